@@ -1,0 +1,122 @@
+namespace PictureCards.Platform;
+
+/// <summary>Decoded RGBA pixels, 4 bytes per pixel, rows top to bottom.</summary>
+public sealed record DecodedImage(int Width, int Height, byte[] Rgba);
+
+/// <summary>
+/// A picture asset. Two views show the same picture when they show the same sprite (identity).
+/// Pixels are decoded off the frame loop on first need; until then, and after a failed decode, the
+/// sprite draws nothing.
+/// </summary>
+public sealed class Sprite
+{
+    private const int Idle = 0, Decoding = 1, Ready = 2, Failed = 3;
+
+    private readonly Func<DecodedImage>? _decode;
+    private readonly IAppLog? _log;
+    private int _state;
+    private DecodedImage? _image;
+
+    private Sprite(string name, Func<DecodedImage>? decode, DecodedImage? image, IAppLog? log)
+    {
+        Name = name;
+        _decode = decode;
+        _image = image;
+        _log = log;
+        _state = image != null ? Ready : decode != null ? Idle : Failed;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Whatever the drawing backend keeps for this sprite (a texture); owned by the backend.</summary>
+    public object? BackendHandle { get; set; }
+
+    public bool IsReady => Volatile.Read(ref _state) == Ready;
+    public bool HasFailed => Volatile.Read(ref _state) == Failed;
+
+    /// <summary>A sprite decoded from a PNG file on first use.</summary>
+    public static Sprite FromFile(string path, IAppLog log) =>
+        new(System.IO.Path.GetFileNameWithoutExtension(path), () => PngDecoder.Decode(File.ReadAllBytes(path)), null, log);
+
+    /// <summary>A sprite decoded from PNG bytes on first use (content that arrived in a bundle).</summary>
+    public static Sprite FromPngBytes(string name, byte[] png, IAppLog log) => new(name, () => PngDecoder.Decode(png), null, log);
+
+    public static Sprite FromPixels(string name, DecodedImage image) => new(name, null, image, null);
+
+    /// <summary>A sprite with no pixels: tests and fixtures compare sprites by identity only.</summary>
+    public static Sprite Named(string name) => new(name, null, null, null);
+
+    /// <summary>Returns the pixels when decoded; otherwise starts the decode off the loop (once) and returns false.</summary>
+    public bool TryGetImage(out DecodedImage image)
+    {
+        var state = Volatile.Read(ref _state);
+        if (state == Ready) { image = _image!; return true; }
+        if (state == Idle && Interlocked.CompareExchange(ref _state, Decoding, Idle) == Idle)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static s => s.DecodeNow(), this, preferLocal: false);
+        }
+        image = null!;
+        return false;
+    }
+
+    /// <summary>Decodes on the calling thread (used by benchmarks and tools); false when the picture is broken.</summary>
+    public bool DecodeBlocking()
+    {
+        if (Interlocked.CompareExchange(ref _state, Decoding, Idle) == Idle) DecodeNow();
+        SpinWait.SpinUntil(() => Volatile.Read(ref _state) >= Ready);
+        return IsReady;
+    }
+
+    /// <summary>Lets the backend drop the pixels once it holds them as a texture.</summary>
+    public void ReleasePixels()
+    {
+        if (_decode != null && IsReady) _image = _image! with { Rgba = Array.Empty<byte>() };
+    }
+
+    private void DecodeNow()
+    {
+        try
+        {
+            _image = _decode!();
+            Volatile.Write(ref _state, Ready);
+        }
+        catch (Exception e)
+        {
+            _log?.Error($"picture {Name} not decoded: {e.Message}");
+            Volatile.Write(ref _state, Failed);
+        }
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>PNG decoding in managed code, with size limits, for pictures that may come from outside.</summary>
+public static class PngDecoder
+{
+    public const int MaxSide = 2048;
+
+    public static DecodedImage Decode(byte[] data)
+    {
+        // Check the header ourselves before handing the bytes to the decoder: a hostile file can claim
+        // a huge size and make the decoder allocate it.
+        if (data.Length < 33 || data[0] != 0x89 || data[1] != (byte)'P' || data[2] != (byte)'N' || data[3] != (byte)'G')
+            throw new InvalidDataException("not a PNG file");
+        var w = (data[16] << 24) | (data[17] << 16) | (data[18] << 8) | data[19];
+        var h = (data[20] << 24) | (data[21] << 16) | (data[22] << 8) | data[23];
+        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) throw new InvalidDataException($"PNG size {w}x{h} out of range");
+        using var ms = new MemoryStream(data, writable: false);
+        var png = BigGustave.Png.Open(ms);
+        if (png.Width != w || png.Height != h) throw new InvalidDataException("PNG size mismatch");
+        var rgba = new byte[w * h * 4];
+        var k = 0;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var p = png.GetPixel(x, y);
+                rgba[k++] = p.R; rgba[k++] = p.G; rgba[k++] = p.B; rgba[k++] = p.A;
+            }
+        }
+        return new DecodedImage(w, h, rgba);
+    }
+}

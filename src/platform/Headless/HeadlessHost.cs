@@ -1,0 +1,135 @@
+using System.Numerics;
+
+namespace PictureCards.Platform;
+
+/// <summary>
+/// The engine with no window: a manual clock with a fixed frame step, injected input, and devices that
+/// record what was drawn and played. Tests and benchmarks run on it.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const double DefaultStep = 1.0 / 60.0;
+
+    public HeadlessHost(Func<AppServices, Scene> build, IResourceStore resources, double step = DefaultStep,
+        ISettingsStore? settings = null, IRandom? random = null, Action<AppServicesBuilder>? configure = null)
+    {
+        Step = step;
+        Clock = new FrameClock();
+        Log = new AppLog();
+        Audio = new RecordingAudioDevice(Clock);
+        var b = new AppServicesBuilder
+        {
+            Clock = Clock, Log = Log, Audio = Audio, Resources = resources,
+            Settings = settings ?? new MemorySettingsStore(), Random = random ?? new SystemRandom(1234),
+        };
+        configure?.Invoke(b);
+        Services = b.Build();
+        Renderer = new RecordingRenderer();
+        Scene = build(Services);
+        Engine = new Engine(Scene, Clock, Renderer);
+    }
+
+    public double Step { get; }
+    public FrameClock Clock { get; }
+    public AppLog Log { get; }
+    public RecordingAudioDevice Audio { get; }
+    public AppServices Services { get; }
+    public RecordingRenderer Renderer { get; }
+    public Scene Scene { get; }
+    public Engine Engine { get; }
+    public double Now => Clock.Now;
+
+    /// <summary>Runs the creation hooks and after-creation steps (once).</summary>
+    public HeadlessHost Start()
+    {
+        if (!Scene.Started) Scene.Start();
+        return this;
+    }
+
+    /// <summary>Runs one frame of the fixed step.</summary>
+    public void Frame() => Engine.Frame(Step);
+
+    /// <summary>Runs frames of the fixed step until at least <paramref name="seconds"/> more have passed.</summary>
+    public void Advance(double seconds)
+    {
+        var until = Clock.Now + seconds - 1e-9;
+        while (Clock.Now < until) Frame();
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds)
+    {
+        var until = Clock.Now + maxSeconds;
+        while (!condition())
+        {
+            if (Clock.Now >= until) return false;
+            Frame();
+        }
+        return true;
+    }
+
+    public Node Node(string path) => Scene.Root.Find(path) ?? throw new ArgumentException($"no node at {path}");
+
+    /// <summary>Presses and releases the pointer at the centre of the node, then runs one frame.</summary>
+    public void Tap(string path) => Tap(Node(path));
+
+    public void Tap(Node node)
+    {
+        if (!HitTest.WorldRect(node, out var r)) throw new InvalidOperationException($"{node.Path} is not active");
+        TapAt(r.Center);
+    }
+
+    public void TapAt(Vector2 p)
+    {
+        Engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Down, p));
+        Engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Up, p));
+        Frame();
+    }
+
+    /// <summary>Drags across the middle of the canvas in that direction, then runs one frame.</summary>
+    public void Swipe(SwipeDirection direction)
+    {
+        var c = new Vector2(Canvas.Width / 2, Canvas.Height / 2);
+        var d = direction switch
+        {
+            SwipeDirection.Left => new Vector2(-400, 0),
+            SwipeDirection.Right => new Vector2(400, 0),
+            SwipeDirection.Up => new Vector2(0, -400),
+            _ => new Vector2(0, 400),
+        };
+        Engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Down, c - d / 2));
+        Engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Move, c));
+        Engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Up, c + d / 2));
+        Frame();
+    }
+
+    public void Key(InputKey key)
+    {
+        Engine.Input.Enqueue(InputEvent.KeyPress(key));
+        Frame();
+    }
+}
+
+/// <summary>Mutable form of <see cref="AppServices"/> for hosts to fill before the scene is built.</summary>
+public sealed class AppServicesBuilder
+{
+    public required IClock Clock { get; set; }
+    public required IAppLog Log { get; set; }
+    public required IAudioDevice Audio { get; set; }
+    public required IResourceStore Resources { get; set; }
+    public IRandom Random { get; set; } = new SystemRandom();
+    public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
+    public IRemoteSettings Remote { get; set; } = new StaticRemoteSettings();
+    public IAnalytics Analytics { get; set; } = new RecordingAnalytics();
+    public IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
+    public Display Display { get; set; } = new();
+    public Network Network { get; set; } = new();
+    public AppInfo App { get; set; } = new("1.0.0", System.IO.Path.GetTempPath());
+    public Mixer Mixer { get; set; } = Mixer.CreateDefault();
+
+    public AppServices Build() => new()
+    {
+        Clock = Clock, Log = Log, Audio = Audio, Resources = Resources, Random = Random, Settings = Settings,
+        Remote = Remote, Analytics = Analytics, Urls = Urls, Display = Display, Network = Network, App = App, Mixer = Mixer,
+    };
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+
+namespace PictureCards.Platform;
+
+public enum SwipeDirection { Up = 0, Down = 1, Left = 2, Right = 3 }
+
+/// <summary>What the swipe-gesture detector delivers for each recognised swipe.</summary>
+public readonly record struct SwipeEvent(Vector2 StartPosition, Vector2 EndPosition, SwipeDirection Direction);
+
+/// <summary>The app-wide swipe-gesture detector; subscribers get every recognised swipe.</summary>
+public sealed class SwipeDetector
+{
+    /// <summary>Shortest drag, in canvas units, that counts as a swipe; decided when the pointer is released.</summary>
+    public const float MinDistance = 120f;
+
+    public event Action<SwipeEvent>? Swiped;
+
+    public int SubscriberCount => Swiped?.GetInvocationList().Length ?? 0;
+
+    /// <summary>Delivers a swipe to every subscriber.</summary>
+    public void Raise(in SwipeEvent e) => Swiped?.Invoke(e);
+
+    /// <summary>The swipe a drag from start to end makes, or null when it is too short.</summary>
+    public static SwipeEvent? Recognise(Vector2 start, Vector2 end)
+    {
+        var d = end - start;
+        if (d.Length() < MinDistance) return null;
+        var dir = MathF.Abs(d.X) >= MathF.Abs(d.Y)
+            ? (d.X < 0 ? SwipeDirection.Left : SwipeDirection.Right)
+            : (d.Y < 0 ? SwipeDirection.Up : SwipeDirection.Down);
+        return new SwipeEvent(start, end, dir);
+    }
+}
+
+public enum PointerPhase { Down, Move, Up }
+
+public enum InputKey { Left, Right, Up, Down, Escape, Enter }
+
+/// <summary>An input event in canvas coordinates, queued by the backend and handled in the input phase.</summary>
+public readonly record struct InputEvent(PointerPhase Phase, Vector2 Position, InputKey? Key = null)
+{
+    public static InputEvent Pointer(PointerPhase phase, Vector2 position) => new(phase, position);
+    public static InputEvent KeyPress(InputKey key) => new(PointerPhase.Down, default, key);
+}
+
+/// <summary>
+/// Turns queued pointer and key events into clicks, level-control drags and swipes. A press and
+/// release on the same interactable button is a click, unless the pointer travelled far enough to be a
+/// swipe. Left and Right keys are swipes; Esc presses the shown back control.
+/// </summary>
+public sealed class InputRouter
+{
+    private readonly Scene _scene;
+    private readonly Queue<InputEvent> _queue = new();
+    private Vector2 _start;
+    private bool _down;
+    private Button? _pressed;
+    private Slider? _dragging;
+
+    public InputRouter(Scene scene) => _scene = scene;
+
+    public bool HasPending => _queue.Count > 0;
+
+    public void Enqueue(in InputEvent e) => _queue.Enqueue(e);
+
+    /// <summary>The frame's input phase.</summary>
+    public void Process()
+    {
+        while (_queue.Count > 0)
+        {
+            var e = _queue.Dequeue();
+            if (e.Key is { } key) { HandleKey(key); continue; }
+            switch (e.Phase)
+            {
+                case PointerPhase.Down:
+                    _down = true;
+                    _start = e.Position;
+                    _dragging = HitTest.TopmostSlider(_scene.Root, e.Position, out var track);
+                    if (_dragging != null) _dragging.SetNormalized((e.Position.X - track.X) / Math.Max(1f, track.W));
+                    _pressed = _dragging == null ? HitTest.TopmostButton(_scene.Root, e.Position) : null;
+                    break;
+                case PointerPhase.Move:
+                    if (_down && _dragging != null && HitTest.WorldRect(_dragging.Node, out var r))
+                        _dragging.SetNormalized((e.Position.X - r.X) / Math.Max(1f, r.W));
+                    break;
+                case PointerPhase.Up:
+                    if (!_down) break;
+                    _down = false;
+                    if (_dragging != null) { _dragging = null; break; }
+                    var swipe = SwipeDetector.Recognise(_start, e.Position);
+                    if (swipe is { } s)
+                    {
+                        _pressed = null;
+                        _scene.Services.Swipes.Raise(s);
+                        break;
+                    }
+                    var released = HitTest.TopmostButton(_scene.Root, e.Position);
+                    if (released != null && ReferenceEquals(released, _pressed)) released.Click();
+                    _pressed = null;
+                    break;
+            }
+        }
+    }
+
+    private void HandleKey(InputKey key)
+    {
+        switch (key)
+        {
+            case InputKey.Left:
+                _scene.Services.Swipes.Raise(new SwipeEvent(new(Canvas.Width * 0.75f, Canvas.Height / 2), new(Canvas.Width * 0.25f, Canvas.Height / 2), SwipeDirection.Left));
+                break;
+            case InputKey.Right:
+                _scene.Services.Swipes.Raise(new SwipeEvent(new(Canvas.Width * 0.25f, Canvas.Height / 2), new(Canvas.Width * 0.75f, Canvas.Height / 2), SwipeDirection.Right));
+                break;
+            case InputKey.Escape:
+                HitTest.TopmostBackControl(_scene.Root)?.Click();
+                break;
+        }
+    }
+}
+
+/// <summary>Where nodes are on the canvas, with the same transforms the drawing uses.</summary>
+public static class HitTest
+{
+    /// <summary>The node's rectangle on the canvas after layout, animation offset and scale; false if inactive.</summary>
+    public static bool WorldRect(Node node, out RectF rect)
+    {
+        rect = default;
+        if (!node.IsActive) return false;
+        rect = Transform.Of(node).Rect;
+        return true;
+    }
+
+    public static Button? TopmostButton(Node root, Vector2 p)
+    {
+        Button? found = null;
+        Walk(root, Transform.Identity, p, ref found);
+        return found;
+    }
+
+    private static void Walk(Node node, Transform parent, Vector2 p, ref Button? found)
+    {
+        if (!node.Shown) return;
+        var t = parent.Child(node);
+        if (node.GetComponent<Button>() is { Interactable: true } b && t.Rect.Contains(p)) found = b;
+        for (var i = 0; i < node.ChildCount; i++) Walk(node.Child(i), t, p, ref found);
+    }
+
+    public static Slider? TopmostSlider(Node root, Vector2 p, out RectF track)
+    {
+        Slider? found = null;
+        var r = default(RectF);
+        WalkSlider(root, Transform.Identity, p, ref found, ref r);
+        track = r;
+        return found;
+    }
+
+    private static void WalkSlider(Node node, Transform parent, Vector2 p, ref Slider? found, ref RectF rect)
+    {
+        if (!node.Shown) return;
+        var t = parent.Child(node);
+        if (node.GetComponent<Slider>() is { } s)
+        {
+            // A little extra height makes the control easy to catch with a finger.
+            var r = t.Rect;
+            if (new RectF(r.X - 20, r.Y - 30, r.W + 40, r.H + 60).Contains(p)) { found = s; rect = r; }
+        }
+        for (var i = 0; i < node.ChildCount; i++) WalkSlider(node.Child(i), t, p, ref found, ref rect);
+    }
+
+    /// <summary>The last shown, interactable back control in drawing order (the topmost one).</summary>
+    public static Button? TopmostBackControl(Node root)
+    {
+        Button? found = null;
+        WalkBack(root, ref found);
+        return found;
+    }
+
+    private static void WalkBack(Node node, ref Button? found)
+    {
+        if (!node.Shown) return;
+        if (node.IsBackControl && node.GetComponent<Button>() is { Interactable: true } b) found = b;
+        for (var i = 0; i < node.ChildCount; i++) WalkBack(node.Child(i), ref found);
+    }
+}
+
+/// <summary>
+/// A node's placement on the canvas: its box is laid out in the parent's space, moved by the animation
+/// offset and scaled about its centre (rotation about y squashes it horizontally); children are laid out in
+/// that scaled box.
+/// </summary>
+public readonly record struct Transform(Vector2 Origin, Vector2 Scale, RectF Rect, float Alpha)
+{
+    public static readonly Transform Identity = new(Vector2.Zero, Vector2.One, new RectF(0, 0, Canvas.Width, Canvas.Height), 1f);
+
+    public Transform Child(Node node)
+    {
+        var r = node.Rect;
+        var s = node.AnimScale;
+        var cosY = MathF.Abs(MathF.Cos(node.Rotation.Y * MathF.PI / 180f));
+        var sx = s.X * cosY;
+        var cx = r.X + r.W / 2 + node.AnimOffset.X;
+        var cy = r.Y + r.H / 2 + node.AnimOffset.Y;
+        var localX = cx - r.W * sx / 2;
+        var localY = cy - r.H * s.Y / 2;
+        var origin = Origin + new Vector2(localX * Scale.X, localY * Scale.Y);
+        var scale = new Vector2(Scale.X * sx, Scale.Y * s.Y);
+        return new Transform(origin, scale, new RectF(origin.X, origin.Y, r.W * scale.X, r.H * scale.Y), Alpha * node.AnimAlpha);
+    }
+
+    public static Transform Of(Node node) => node.Parent == null ? Identity.Child(node) : Of(node.Parent).Child(node);
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+
+namespace PictureCards.Platform;
+
+/// <summary>
+/// An element of the scene tree. A node has its own shown flag, ordered children, a parent, a layout
+/// rectangle on the virtual canvas (relative to its parent), a rotation as three angles in degrees and
+/// the components it carries. "Active" means shown with every ancestor shown.
+/// </summary>
+public sealed class Node
+{
+    private readonly List<Node> _children = new();
+    private readonly List<Component> _components = new();
+    private bool _shown = true;
+    private Vector3 _rotation;
+    private Vector2 _animOffset;
+    private Vector2 _animScale = Vector2.One;
+    private float _animAlpha = 1f;
+
+    public Node(string name) => Name = name;
+
+    public string Name { get; }
+    public Node? Parent { get; private set; }
+    public Scene? Scene { get; private set; }
+    public IReadOnlyList<Node> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+    public int ChildCount => _children.Count;
+
+    /// <summary>Layout rectangle in virtual canvas units, relative to the parent's top-left corner.</summary>
+    public RectF Rect { get; set; }
+
+    /// <summary>Debug and hit-test aid: buttons the Esc key presses (the "back" controls).</summary>
+    public bool IsBackControl { get; set; }
+
+    /// <summary>The node's own flag; see <see cref="IsActive"/> for the effective state.</summary>
+    public bool Shown => _shown;
+
+    /// <summary>True when this node and every ancestor is shown.</summary>
+    public bool IsActive
+    {
+        get
+        {
+            for (var n = this; n != null; n = n.Parent)
+            {
+                if (!n._shown) return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Rotation as three angles in degrees; z turns in plane, y squashes horizontally.</summary>
+    public Vector3 Rotation
+    {
+        get => _rotation;
+        set { if (_rotation != value) { _rotation = value; Invalidate(); } }
+    }
+
+    /// <summary>Offset added to the layout by animations, in canvas units.</summary>
+    public Vector2 AnimOffset
+    {
+        get => _animOffset;
+        set { if (_animOffset != value) { _animOffset = value; Invalidate(); } }
+    }
+
+    /// <summary>Scale about the node's centre, set by animations.</summary>
+    public Vector2 AnimScale
+    {
+        get => _animScale;
+        set { if (_animScale != value) { _animScale = value; Invalidate(); } }
+    }
+
+    /// <summary>Opacity multiplier for this node and its subtree, set by animations.</summary>
+    public float AnimAlpha
+    {
+        get => _animAlpha;
+        set { if (_animAlpha != value) { _animAlpha = value; Invalidate(); } }
+    }
+
+    public Node Child(int index) => _children[index];
+
+    /// <summary>Shows the node; activation hooks run at once for every component that becomes active.</summary>
+    public void Show() => SetShown(true);
+
+    /// <summary>Hides the node and so its subtree.</summary>
+    public void Hide() => SetShown(false);
+
+    public void SetShown(bool shown)
+    {
+        if (_shown == shown) return;
+        var wasActive = IsActive;
+        _shown = shown;
+        Invalidate();
+        if (!wasActive && IsActive && Scene is { Started: true })
+        {
+            RunActivation(this);
+        }
+    }
+
+    internal static void RunActivation(Node node)
+    {
+        if (!node._shown) return;
+        for (var i = 0; i < node._components.Count; i++)
+        {
+            node.Scene!.Guard(node._components[i], static c => c.OnActivate());
+        }
+        for (var i = 0; i < node._children.Count; i++)
+        {
+            RunActivation(node._children[i]);
+        }
+    }
+
+    public Node Add(Node child)
+    {
+        if (child.Parent != null) throw new InvalidOperationException($"node {child.Name} already has a parent");
+        child.Parent = this;
+        _children.Add(child);
+        if (Scene != null) child.Attach(Scene);
+        return child;
+    }
+
+    public T Add<T>(T component) where T : Component
+    {
+        if (component.Node != null) throw new InvalidOperationException("component already placed on a node");
+        component.Node = this;
+        _components.Add(component);
+        Scene?.Register(component);
+        return component;
+    }
+
+    internal void Attach(Scene scene)
+    {
+        Scene = scene;
+        foreach (var c in _components) scene.Register(c);
+        foreach (var child in _children) child.Attach(scene);
+    }
+
+    /// <summary>First component of type <typeparamref name="T"/> on this node, or null.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        for (var i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is T t) return t;
+        }
+        return null;
+    }
+
+    /// <summary>Finds a descendant by a slash-separated path of names, with optional [k] to pick the k-th child of that name.</summary>
+    public Node? Find(string path)
+    {
+        var node = this;
+        foreach (var raw in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var name = raw;
+            var nth = 0;
+            var br = raw.IndexOf('[');
+            if (br >= 0 && raw.EndsWith(']'))
+            {
+                name = raw[..br];
+                nth = int.Parse(raw[(br + 1)..^1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            Node? next = null;
+            var seen = 0;
+            foreach (var c in node._children)
+            {
+                if (c.Name == name && seen++ == nth) { next = c; break; }
+            }
+            if (next == null) return null;
+            node = next;
+        }
+        return node;
+    }
+
+    /// <summary>Depth-first search of this subtree (this node included) for a node of that name.</summary>
+    public Node? FindDescendant(string name)
+    {
+        if (Name == name) return this;
+        foreach (var c in _children)
+        {
+            var f = c.FindDescendant(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
+
+    public void Invalidate() => Scene?.Invalidate();
+
+    public override string ToString() => Path;
+}
+
+/// <summary>A rectangle on the virtual canvas.</summary>
+public readonly record struct RectF(float X, float Y, float W, float H)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + W && p.Y >= Y && p.Y <= Y + H;
+    public Vector2 Center => new(X + W / 2, Y + H / 2);
+}
