@@ -27,6 +27,9 @@ public abstract class Component
     /// <summary>Runs each time the component's node becomes active (and once at start-up if it is).</summary>
     protected internal virtual void OnActivate() { }
 
+    /// <summary>Runs once when the app is about to close, before the window goes away.</summary>
+    protected internal virtual void OnQuit() { }
+
     /// <summary>Runs once per frame, after tasks and animations.</summary>
     protected internal virtual void OnFrame() { }
 

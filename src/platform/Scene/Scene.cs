@@ -54,6 +54,16 @@ public sealed class Scene
         Invalidate();
     }
 
+    /// <summary>Runs every component's quit hook, once, when the app closes.</summary>
+    public void Quit()
+    {
+        if (!Started || _quit) return;
+        _quit = true;
+        for (var i = 0; i < _components.Count; i++) Guard(_components[i], static c => c.OnQuit());
+    }
+
+    private bool _quit;
+
     /// <summary>Runs a hook; an exception is logged in one line and the app goes on.</summary>
     internal void Guard(Component c, Action<Component> hook)
     {

@@ -1,0 +1,42 @@
+namespace PictureCards;
+
+/// <summary>App-wide values, fixed when the app is built.</summary>
+public static class Constants
+{
+    public const int NUMBER_OF_QUESTIONS = 10;
+    public const int FIVE_STARS_WRONG_ANSWERS = 0;
+    public const int FOUR_STARS_WRONG_ANSWERS = 1;
+    public const int THREE_STARS_WRONG_ANSWERS = 3;
+    public const int TWO_STARS_WRONG_ANSWERS = 6;
+    public const int ONE_STAR_WRONG_ANSWERS = 8;
+    public const float WAIT_TIME_AFTER_ANSWER = 3.0f;
+    public const float NORMAL_BACKGROUND_MUSIC_VOLUME = 1.0f;
+    public const float QUIET_BACKGROUND_MUSIC_VOLUME = 0.4f;
+
+    /// <summary>The app's identifier in the store; part of the store page address.</summary>
+    public const string PACKAGE_ID = "ru.picturecards.kids";
+
+    /// <summary>The app's page in the platform store.</summary>
+    public const string STORE_LINK = "market://details?id=" + PACKAGE_ID;
+
+    /// <summary>Download address of content bundle b at position b (b = 0 to 12); a build setting.</summary>
+    public static readonly IReadOnlyList<string> BUNDLE_URI = BuildSettings.BundleUris();
+
+    /// <summary>Expected CRC-32 of content bundle b at position b; a build setting.</summary>
+    public static readonly IReadOnlyList<uint> BUNDLE_CRC = BuildSettings.BundleCrcs();
+
+    public const int BUNDLE_COUNT = 13;
+}
+
+/// <summary>Values the build fills in. Until bundles are published these are placeholders.</summary>
+internal static class BuildSettings
+{
+    public static IReadOnlyList<string> BundleUris()
+    {
+        var uris = new string[Constants.BUNDLE_COUNT];
+        for (var b = 0; b < uris.Length; b++) uris[b] = $"bundles/category{b + 3:00}.bundle";
+        return Array.AsReadOnly(uris);
+    }
+
+    public static IReadOnlyList<uint> BundleCrcs() => Array.AsReadOnly(new uint[Constants.BUNDLE_COUNT]);
+}

@@ -1,0 +1,69 @@
+using System.Collections;
+using System.Globalization;
+using PictureCards.Platform;
+
+namespace PictureCards;
+
+/// <summary>Start-up (the splash task), the listener's volume levels, the update check and the store link.</summary>
+public sealed class GameManager : Component
+{
+    public const float SPLASH_SECONDS = 4.0f;
+
+    private readonly Mixer _audioMixer;
+    private readonly Node _settingsButton;
+    private ScreenManager _screenManager = null!;
+    private AudioManager _audioManager = null!;
+    private RatingPrompt _ratingPrompt = null!;
+
+    public GameManager(Mixer audioMixer, Node settingsButton)
+    {
+        _audioMixer = audioMixer;
+        _settingsButton = settingsButton;
+    }
+
+    public Mixer MainMixer => _audioMixer;
+
+    protected override void OnStart()
+    {
+        _screenManager = Peer<ScreenManager>()!;
+        _audioManager = Peer<AudioManager>()!;
+        _ratingPrompt = Peer<RatingPrompt>()!;
+        StartTask(RotateScreen());
+    }
+
+    /// <summary>The splash task: after the splash, everything from the turn to landscape to the rate offer runs in one frame.</summary>
+    private IEnumerator RotateScreen()
+    {
+        yield return new WaitSeconds(SPLASH_SECONDS);
+        Services.Display.Orientation = ScreenOrientation.LandscapeLeft;
+        _screenManager.OpenCategoriesScreen();
+        _settingsButton.Show();
+        CheckVersion();
+        if (Services.Settings.GetInt(RatingPrompt.ShowRatingOnStartKey) == 1) _ratingPrompt.OpenRateWindow();
+    }
+
+    /// <summary>Opens the update screen when a published version number differs from the installed version.</summary>
+    private void CheckVersion()
+    {
+        var remote = Services.Remote;
+        remote.Refresh();
+        var installed = Services.App.Version;
+        var published = remote.GetFloat("build_version");
+        var text = published.ToString("G7", CultureInfo.CurrentCulture);
+        if (string.Equals(installed, text, StringComparison.Ordinal)) return;
+        if (remote.GetFloat("build_version") == 0f) return;
+        _screenManager.OpenDownloadScreen();
+    }
+
+    /// <summary>The music level control, in decibels.</summary>
+    public void SetBackgroundMusicVolume(float volume) => _audioMixer.SetFloat("BackgroundMusicVolume", volume);
+
+    /// <summary>The effects level control, in decibels; its floor (-80) silences the effects source at once.</summary>
+    public void SetSFXVolume(float volume)
+    {
+        _audioMixer.SetFloat("SFXVolume", volume);
+        if (volume == Mixer.SilenceDb) _audioManager.SFXAudioSource.Stop();
+    }
+
+    public void RateApp() => Services.Urls.Open(Constants.STORE_LINK);
+}

@@ -1,0 +1,51 @@
+using PictureCards.Platform;
+
+namespace PictureCards;
+
+/// <summary>Title clips of one category; element i belongs to card i (null: never loaded).</summary>
+public sealed class QuestionAudioClips
+{
+    public Clip?[] AudioClips { get; set; } = Array.Empty<Clip?>();
+}
+
+/// <summary>Description clips of one category; element i belongs to card i.</summary>
+public sealed class DescriptionAudioClips
+{
+    public Clip?[] AudioClips { get; set; } = Array.Empty<Clip?>();
+}
+
+public sealed class ListOfQuestionAudioClips
+{
+    public List<QuestionAudioClips> ListOfAudioClips { get; set; } = new();
+
+    /// <summary>Fifteen empty entries, one per category index.</summary>
+    public static ListOfQuestionAudioClips ForAllCategories() =>
+        new() { ListOfAudioClips = Enumerable.Range(0, InitializationManager.CATEGORY_COUNT).Select(_ => new QuestionAudioClips()).ToList() };
+}
+
+public sealed class ListOfDescriptionAudioClips
+{
+    public List<DescriptionAudioClips> ListOfAudioClips { get; set; } = new();
+
+    public static ListOfDescriptionAudioClips ForAllCategories() =>
+        new() { ListOfAudioClips = Enumerable.Range(0, InitializationManager.CATEGORY_COUNT).Select(_ => new DescriptionAudioClips()).ToList() };
+}
+
+/// <summary>The clips and sources the scene gives the audio manager.</summary>
+public sealed class AudioSetup
+{
+    public required SoundSource SfxAudioSource { get; init; }
+    public required SoundSource BackgroundMusicAudioSource { get; init; }
+    public ListOfQuestionAudioClips QuestionAudioClips { get; init; } = ListOfQuestionAudioClips.ForAllCategories();
+    public ListOfDescriptionAudioClips DescriptionAudioClips { get; init; } = ListOfDescriptionAudioClips.ForAllCategories();
+    public Clip? AnswerCorrectAudioClip { get; init; }
+    public Clip? AnswerIncorrectAudioClip { get; init; }
+    public List<Clip> CorrectAnswerAudioClips { get; init; } = new();
+    public List<Clip> IncorrectAnswerAudioClips { get; init; } = new();
+    public Clip? QuestionAudioClip { get; init; }
+    public Clip? EndOfTestAudioClip { get; init; }
+    public Clip? FiveStarsAudioClip { get; init; }
+    public List<Clip> FourStarsAudioClips { get; init; } = new();
+    public Clip? LessThanFourStarsAudioClip { get; init; }
+    public Clip? NewCardAudioClip { get; init; }
+}

@@ -1,0 +1,216 @@
+using System.Collections;
+using PictureCards.Platform;
+
+namespace PictureCards;
+
+/// <summary>
+/// The voice-over library of every category and all playback: voice-over and effects on the one effects
+/// source, with the music lowered (ducked) while a voice speaks.
+/// </summary>
+public sealed class AudioManager : Component
+{
+    public const string TitlesFolder1 = "Audio/VoiceOver/1stCategory_Titles_Russian";
+    public const string DescriptionsFolder1 = "Audio/VoiceOver/1stCategory_Descriptions_Russian";
+    public const string TitlesFolder2 = "Audio/VoiceOver/2ndCategory_Titles_Russian";
+    public const string DescriptionsFolder2 = "Audio/VoiceOver/2ndCategory_Descriptions_Russian";
+
+    private const float NewCardScale = 0.5f;
+    private const float AnswerSoundScale = 0.5f;
+    private const float EndOfTestScale = 0.25f;
+    // The card's name starts this long before the question prompt ends.
+    private const float QuestionOverlap = 0.75f;
+    // Title clips carry a second of silence in front; a card change skips it.
+    private const float TitleStartTime = 1.0f;
+
+    private readonly ListOfQuestionAudioClips _questionAudioClips;
+    private readonly ListOfDescriptionAudioClips _descriptionAudioClips;
+    private readonly SoundSource _sfxAudioSource;
+    private readonly SoundSource _backgroundMusicAudioSource;
+    private readonly Clip? _answerCorrectAudioClip;
+    private readonly Clip? _answerIncorrectAudioClip;
+    private readonly List<Clip> _correctAnswerAudioClips;
+    private readonly List<Clip> _incorrectAnswerAudioClips;
+    private readonly Clip? _questionAudioClip;
+    private readonly Clip? _endOfTestAudioClip;
+    private readonly Clip? _fiveStarsAudioClip;
+    private readonly List<Clip> _fourStarsAudioClips;
+    private readonly Clip? _lessThanFourStarsAudioClip;
+    private readonly Clip? _newCardAudioClip;
+    private ScreenManager _screenManager = null!;
+    private TestManager _testManager = null!;
+
+    public AudioManager(AudioSetup setup)
+    {
+        _questionAudioClips = setup.QuestionAudioClips;
+        _descriptionAudioClips = setup.DescriptionAudioClips;
+        _sfxAudioSource = setup.SfxAudioSource;
+        _backgroundMusicAudioSource = setup.BackgroundMusicAudioSource;
+        _answerCorrectAudioClip = setup.AnswerCorrectAudioClip;
+        _answerIncorrectAudioClip = setup.AnswerIncorrectAudioClip;
+        _correctAnswerAudioClips = setup.CorrectAnswerAudioClips;
+        _incorrectAnswerAudioClips = setup.IncorrectAnswerAudioClips;
+        _questionAudioClip = setup.QuestionAudioClip;
+        _endOfTestAudioClip = setup.EndOfTestAudioClip;
+        _fiveStarsAudioClip = setup.FiveStarsAudioClip;
+        _fourStarsAudioClips = setup.FourStarsAudioClips;
+        _lessThanFourStarsAudioClip = setup.LessThanFourStarsAudioClip;
+        _newCardAudioClip = setup.NewCardAudioClip;
+    }
+
+    /// <summary>Set while a test question or an answer's feedback sounds; the test ignores taps meanwhile.</summary>
+    public bool AudioClipPlaying { get; private set; }
+
+    public SoundSource SFXAudioSource => _sfxAudioSource;
+    public SoundSource BackgroundMusicAudioSource => _backgroundMusicAudioSource;
+    public ListOfQuestionAudioClips QuestionClips => _questionAudioClips;
+    public ListOfDescriptionAudioClips DescriptionClips => _descriptionAudioClips;
+
+    protected override void OnStart()
+    {
+        _screenManager = Peer<ScreenManager>()!;
+        _testManager = Peer<TestManager>()!;
+        InitializeAudioClips();
+    }
+
+    // ---- clip library ----
+
+    private void InitializeAudioClips()
+    {
+        LoadLocalCategory(0, TitlesFolder1, DescriptionsFolder1);
+        LoadLocalCategory(1, TitlesFolder2, DescriptionsFolder2);
+    }
+
+    private void LoadLocalCategory(int c, string titlesFolder, string descriptionsFolder)
+    {
+        var t = Services.Resources.LoadClips(titlesFolder);
+        var d = Services.Resources.LoadClips(descriptionsFolder);
+        var titles = new Clip?[t.Length];
+        var descriptions = new Clip?[d.Length];
+        _questionAudioClips.ListOfAudioClips[c].AudioClips = titles;
+        _descriptionAudioClips.ListOfAudioClips[c].AudioClips = descriptions;
+        if (t.Length > d.Length)
+            Services.Log.Error($"category {c + 1}: {t.Length} title clips but {d.Length} description clips; the extra cards have no description");
+        for (var i = 0; i < t.Length; i++)
+        {
+            titles[i] = t[i];
+            if (i < d.Length) descriptions[i] = d[i];
+        }
+    }
+
+    /// <summary>Fills category index c (2 to 14) from a bundle's clips: the first half are descriptions, the second half titles, in card order.</summary>
+    public void LoadAudioClips(IReadOnlyList<Clip?> bundleClips, int audioClipListNumber)
+    {
+        var c = audioClipListNumber;
+        if (c < 0 || c >= _questionAudioClips.ListOfAudioClips.Count || c >= _descriptionAudioClips.ListOfAudioClips.Count) return;
+        var h = bundleClips.Count / 2;
+        var descriptions = new Clip?[h];
+        var titles = new Clip?[h];
+        _descriptionAudioClips.ListOfAudioClips[c].AudioClips = descriptions;
+        _questionAudioClips.ListOfAudioClips[c].AudioClips = titles;
+        for (var i = 0; i < h; i++) descriptions[i] = bundleClips[i];
+        for (var i = 0; i < h; i++) titles[i] = bundleClips[h + i];
+    }
+
+    /// <summary>Title clip of (category, card), or false when there is none to look up.</summary>
+    private bool TryTitle(int c, int i, out Clip? clip) => TryGet(_questionAudioClips.ListOfAudioClips, c, i, static e => e.AudioClips, out clip);
+
+    private bool TryDescription(int c, int i, out Clip? clip) => TryGet(_descriptionAudioClips.ListOfAudioClips, c, i, static e => e.AudioClips, out clip);
+
+    private static bool TryGet<T>(List<T> list, int c, int i, Func<T, Clip?[]> arrayOf, out Clip? clip)
+    {
+        clip = null;
+        if (c < 0 || c >= list.Count) return false;
+        var a = arrayOf(list[c]);
+        if (i < 0 || i >= a.Length) return false;
+        clip = a[i];
+        return true;
+    }
+
+    // ---- playback ----
+
+    /// <summary>Sets the music source's volume factor (0 to 1): the ducking control.</summary>
+    public void SetBackgroundMusicVolume(float volumePercentage) => _backgroundMusicAudioSource.Volume = volumePercentage;
+
+    public void PlayAudioClip(Clip? clip) => _sfxAudioSource.PlayOneShot(clip, 1f);
+
+    /// <summary>Speaks the current card's name again, skipping the clip's leading second.</summary>
+    public void PlayCategoryNameAudioClip() => PlayTitleAsCurrent(_screenManager.ActiveDescription);
+
+    /// <summary>The current card's description, as a one-shot; the caller has ducked the music.</summary>
+    public void PlayDescriptionAudioClip()
+    {
+        if (!TryDescription(_screenManager.ActiveDescriptionList, _screenManager.ActiveDescription, out var clip)) return;
+        _sfxAudioSource.PlayOneShot(clip, 1f);
+    }
+
+    public void PlayNewCardAudioClip() => _sfxAudioSource.PlayOneShot(_newCardAudioClip, NewCardScale);
+
+    /// <summary>The title clip of card <paramref name="index"/> of the current category, from 1.0 s, as the source's current clip.</summary>
+    public void PlayQuestionAudioClipWithIndex(int index) => PlayTitleAsCurrent(index);
+
+    private void PlayTitleAsCurrent(int index)
+    {
+        SetBackgroundMusicVolume(Constants.QUIET_BACKGROUND_MUSIC_VOLUME);
+        if (!TryTitle(_screenManager.ActiveDescriptionList, index, out var clip)) return;
+        _sfxAudioSource.Clip = clip;
+        _sfxAudioSource.Time = TitleStartTime;
+        _sfxAudioSource.Play();
+        StartTask(CheckIfAudioClipFinished());
+    }
+
+    public void PlayCorrectAnswerAudioClip() => PlayAnswerFeedback(_answerCorrectAudioClip, _correctAnswerAudioClips);
+
+    public void PlayIncorrectAnswerAudioClip() => PlayAnswerFeedback(_answerIncorrectAudioClip, _incorrectAnswerAudioClips);
+
+    private void PlayAnswerFeedback(Clip? sound, List<Clip> pool)
+    {
+        SetBackgroundMusicVolume(Constants.QUIET_BACKGROUND_MUSIC_VOLUME);
+        _sfxAudioSource.PlayOneShot(sound, AnswerSoundScale);
+        _sfxAudioSource.PlayOneShot(Pick(pool), 1f);
+        StartTask(CheckIfAudioClipFinished());
+    }
+
+    public void PlayEndOfTestAudioClip() => _sfxAudioSource.PlayOneShot(_endOfTestAudioClip, EndOfTestScale);
+
+    public void PlayFiveStarsAudioClip() => _sfxAudioSource.PlayOneShot(_fiveStarsAudioClip, 1f);
+
+    public void PlayFourStarsAudioClip() => _sfxAudioSource.PlayOneShot(Pick(_fourStarsAudioClips), 1f);
+
+    public void PlayLessThanFourStarsAudioClip() => _sfxAudioSource.PlayOneShot(_lessThanFourStarsAudioClip, 1f);
+
+    /// <summary>Stops the effects source: its current clip and every one-shot.</summary>
+    public void StopPlayingSFXAudioClip() => _sfxAudioSource.Stop();
+
+    /// <summary>An empty pool is a set-up fault; it sounds nothing rather than failing.</summary>
+    private Clip? Pick(List<Clip> pool) => pool.Count == 0 ? null : pool[Services.Random.Range(0, pool.Count)];
+
+    /// <summary>
+    /// The question task, run by the test: the prompt, then the asked card's name from its start 0.75 s
+    /// before the prompt ends, then a finish check.
+    /// </summary>
+    public IEnumerator PlayQuestionAudioClip()
+    {
+        AudioClipPlaying = true;
+        SetBackgroundMusicVolume(Constants.QUIET_BACKGROUND_MUSIC_VOLUME);
+        _sfxAudioSource.PlayOneShot(_questionAudioClip, 1f);
+        yield return new WaitSeconds((_questionAudioClip?.Length ?? 0) - QuestionOverlap);
+        if (!TryTitle(_screenManager.ActiveDescriptionList, _testManager.AskedQuestionNumber, out var clip)) yield break;
+        _sfxAudioSource.PlayOneShot(clip, 1f);
+        StartTask(CheckIfAudioClipFinished());
+    }
+
+    /// <summary>
+    /// The finish check: first look at once, then once a frame; while the effects source plays, the flag
+    /// is set; in the first silent frame the flag clears and the music returns to its normal level.
+    /// </summary>
+    public IEnumerator CheckIfAudioClipFinished()
+    {
+        while (_sfxAudioSource.IsPlaying)
+        {
+            AudioClipPlaying = true;
+            yield return null;
+        }
+        AudioClipPlaying = false;
+        SetBackgroundMusicVolume(Constants.NORMAL_BACKGROUND_MUSIC_VOLUME);
+    }
+}

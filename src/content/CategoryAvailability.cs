@@ -1,0 +1,35 @@
+using PictureCards.Platform;
+
+namespace PictureCards;
+
+/// <summary>The category and test buttons of the bundle categories, made usable as bundles are applied.</summary>
+public sealed class CategoryAvailability : Component
+{
+    private readonly List<Button> _categoryButtons = new();
+    private readonly List<Button> _testButtons = new();
+
+    public CategoryAvailability(IEnumerable<Button> categoryButtons, IEnumerable<Button> testButtons)
+    {
+        _categoryButtons.AddRange(categoryButtons);
+        _testButtons.AddRange(testButtons);
+    }
+
+    public List<Button> CategoryButtons => _categoryButtons;
+
+    /// <summary>Makes bundle <paramref name="categoryNumber"/>'s category button and test button usable and hides their "not yet" look.</summary>
+    public void ActivateCategory(int categoryNumber)
+    {
+        Activate(_categoryButtons, categoryNumber);
+        Activate(_testButtons, categoryNumber);
+    }
+
+    private static void Activate(List<Button> buttons, int index)
+    {
+        if (index < 0 || index >= buttons.Count) return;
+        var b = buttons[index];
+        b.Interactable = true;
+        var node = b.Node;
+        if (node.ChildCount > 0) node.Child(0).Hide();
+        if (node.ChildCount > 1) node.Child(1).Hide();
+    }
+}

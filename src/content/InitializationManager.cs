@@ -1,0 +1,225 @@
+using System.Collections;
+using PictureCards.Platform;
+
+namespace PictureCards;
+
+/// <summary>
+/// The catalogue of the fifteen categories: per card its views, card node, name, description and picture
+/// variants. Fills categories 1 and 2 from local resources when created, and starts the bundle downloads.
+/// The fifteen per-category families of fields live as rows of one table (<see cref="_catalogue"/>, row c
+/// for category index c); the named properties below read those rows.
+/// </summary>
+public sealed class InitializationManager : Component
+{
+    public const string FirstSpritesFolder = "Sprites/1stSprites";
+    public const string SecondSpritesFolder = "Sprites/2ndSprites";
+    public const int CATEGORY_COUNT = 15;
+
+    public int DownloadsActive;
+
+    private readonly CategoryContent[] _catalogue;
+    private Sprite[] _1stSprites = Array.Empty<Sprite>();
+    private readonly Node? _loadingScreen;
+    private readonly ImageView? _progressBar;
+    private readonly TextView? _progressText;
+    private readonly bool _clearCache;
+    private readonly object?[] _contentBundles = new object?[Constants.BUNDLE_COUNT];
+    private AudioManager _audioManager = null!;
+    private TestManager _testManager = null!;
+    private CategoryAvailability _categoryAvailability = null!;
+
+    public InitializationManager(IReadOnlyList<CategoryContent> catalogue, Node? loadingScreen = null,
+        ImageView? progressBar = null, TextView? progressText = null, bool clearCache = false)
+    {
+        if (catalogue.Count != CATEGORY_COUNT) throw new ArgumentException($"the catalogue has {CATEGORY_COUNT} categories, not {catalogue.Count}");
+        _catalogue = catalogue.ToArray();
+        for (var c = 1; c < CATEGORY_COUNT; c++)
+        {
+            if (_catalogue[c].SpriteLists == null) throw new ArgumentException($"category index {c} needs its variant lists");
+        }
+        _loadingScreen = loadingScreen;
+        _progressBar = progressBar;
+        _progressText = progressText;
+        _clearCache = clearCache;
+    }
+
+    /// <summary>Row c of the catalogue (category index c).</summary>
+    public CategoryContent Category(int categoryIndex) => _catalogue[categoryIndex];
+
+    protected override void OnCreate()
+    {
+        _audioManager = Peer<AudioManager>()!;
+        _testManager = Peer<TestManager>()!;
+        _categoryAvailability = Peer<CategoryAvailability>()!;
+        SetupLocalCategories();
+    }
+
+    protected override void OnStart() => StartTask(DownloadRemainingBundles());
+
+    private void SetupLocalCategories()
+    {
+        var s1 = Services.Resources.LoadSprites(FirstSpritesFolder);
+        _1stSprites = new Sprite[s1.Length];
+        var row = _catalogue[0];
+        var k1 = Limit(0, s1.Length, row);
+        for (var i = 0; i < s1.Length; i++) _1stSprites[i] = s1[i];
+        for (var i = 0; i < k1; i++)
+        {
+            var sprite = s1[i];
+            row.CategoryImages[i].Sprite = sprite;
+            row.CategoryTexts[i].Text = row.CategoryStrings[i];
+            var card = row.DescriptionObjects[i];
+            card.Show();
+            FillCard(card, sprite, row.Descriptions[i], row.CategoryStrings[i]);
+            card.Hide();
+        }
+
+        var s2 = Services.Resources.LoadSprites(SecondSpritesFolder);
+        AppendSpriteTriples(s2, _catalogue[1].SpriteLists!);
+        FillCategoryCards(1, s2.Length / 3);
+
+        StartTask(DownloadContentBundle(12));
+    }
+
+    /// <summary>
+    /// Appends sprites 3k, 3k+1 and 3k+2 as variants 0, 1 and 2 of card k. Content that breaks the limits
+    /// (a count that is not a multiple of 3, more cards than entries) fills what it can and logs one line.
+    /// </summary>
+    public void AppendSpriteTriples(IReadOnlyList<Sprite> sprites, ListOfSpriteLists lists)
+    {
+        var entries = lists.ListOfLists;
+        if (sprites.Count % 3 != 0 || sprites.Count / 3 > entries.Count)
+            Services.Log.Error($"{sprites.Count} pictures do not make whole cards for {entries.Count} entries; the rest is left out");
+        for (var i = 0; i + 2 < sprites.Count && i / 3 < entries.Count; i += 3)
+        {
+            for (var j = 0; j < 3; j++) entries[i / 3].SpriteList.Add(sprites[i + j]);
+        }
+    }
+
+    /// <summary>Fills the first K cards of category index c (1 to 14) from its variant lists; every card node ends hidden.</summary>
+    public void FillCategoryCards(int categoryIndex, int cardCount)
+    {
+        if (categoryIndex < 1 || categoryIndex >= CATEGORY_COUNT || cardCount <= 0) return;
+        var row = _catalogue[categoryIndex];
+        var k = Limit(categoryIndex, cardCount, row);
+        var lists = row.SpriteLists!.ListOfLists;
+        for (var i = 0; i < k; i++)
+        {
+            var variants = lists[i].SpriteList;
+            if (variants.Count == 0) continue;
+            row.CategoryImages[i].Sprite = variants[0];
+            row.CategoryTexts[i].Text = row.CategoryStrings[i];
+            var card = row.DescriptionObjects[i];
+            card.Show();
+            var r = Services.Random.Range(0, 3);
+            FillCard(card, variants[Math.Min(r, variants.Count - 1)], row.Descriptions[i], row.CategoryStrings[i]);
+            card.Hide();
+        }
+    }
+
+    private static void FillCard(Node card, Sprite sprite, string description, string name)
+    {
+        if (CardLayout.Picture(card) is { } picture) picture.Sprite = sprite;
+        if (CardLayout.Description(card) is { } d) d.Text = description;
+        if (CardLayout.Name(card) is { } n) n.Text = name;
+    }
+
+    /// <summary>The number of cards the category's lists can take, at most <paramref name="cards"/>; logs when content breaks the limits.</summary>
+    private int Limit(int categoryIndex, int cards, CategoryContent row)
+    {
+        var k = Math.Min(cards, Math.Min(Math.Min(row.CategoryImages.Count, row.CategoryTexts.Count),
+            Math.Min(row.DescriptionObjects.Count, Math.Min(row.CategoryStrings.Count, row.Descriptions.Count))));
+        if (row.SpriteLists != null) k = Math.Min(k, row.SpriteLists.ListOfLists.Count);
+        if (k < cards) Services.Log.Error($"category {categoryIndex + 1}: {cards} cards of pictures but lists for {k}; {cards - k} left out");
+        return k;
+    }
+
+    /// <summary>Starts the download tasks of bundles 0 to 11 in ascending order.</summary>
+    public IEnumerator DownloadRemainingBundles()
+    {
+        for (var b = 0; b < _contentBundles.Length - 1; b++) StartTask(DownloadContentBundle(b));
+        yield break;
+    }
+
+    /// <summary>
+    /// The download task of one bundle. Online it waits until the display is landscape-left, offline it
+    /// starts at once. No bundle service is wired in yet, so the slot stays empty and the failure is logged.
+    /// </summary>
+    public IEnumerator DownloadContentBundle(int bundleNumber)
+    {
+        if (Services.Network.Reachable)
+        {
+            while (Services.Display.Orientation != ScreenOrientation.LandscapeLeft) yield return null;
+        }
+        if (bundleNumber < 0 || bundleNumber >= _contentBundles.Length || _contentBundles[bundleNumber] == null)
+        {
+            Services.Log.Info("Bundle failed to load! " + bundleNumber);
+            Services.Log.Info("Downloads active: " + DownloadsActive);
+        }
+    }
+
+    // The catalogue as other components reach it: one read-only property per category and family,
+    // each returning that category's row of the table unchanged.
+    public List<ImageView> FirstCategoryImages => _catalogue[0].CategoryImages;
+    public List<ImageView> SecondCategoryImages => _catalogue[1].CategoryImages;
+    public List<ImageView> ThirdCategoryImages => _catalogue[2].CategoryImages;
+    public List<ImageView> FourthCategoryImages => _catalogue[3].CategoryImages;
+    public List<ImageView> FifthCategoryImages => _catalogue[4].CategoryImages;
+    public List<ImageView> SixthCategoryImages => _catalogue[5].CategoryImages;
+    public List<ImageView> SeventhCategoryImages => _catalogue[6].CategoryImages;
+    public List<ImageView> EighthCategoryImages => _catalogue[7].CategoryImages;
+    public List<ImageView> NinethCategoryImages => _catalogue[8].CategoryImages;
+    public List<ImageView> TenthCategoryImages => _catalogue[9].CategoryImages;
+    public List<ImageView> EleventhCategoryImages => _catalogue[10].CategoryImages;
+    public List<ImageView> TwelvethCategoryImages => _catalogue[11].CategoryImages;
+    public List<ImageView> ThirteenthCategoryImages => _catalogue[12].CategoryImages;
+    public List<ImageView> FourteenthCategoryImages => _catalogue[13].CategoryImages;
+    public List<ImageView> FifteenthCategoryImages => _catalogue[14].CategoryImages;
+
+    public Sprite[] FirstSprites => _1stSprites;
+    public ListOfSpriteLists SecondSprites => _catalogue[1].SpriteLists!;
+    public ListOfSpriteLists ThirdSprites => _catalogue[2].SpriteLists!;
+    public ListOfSpriteLists FourthSprites => _catalogue[3].SpriteLists!;
+    public ListOfSpriteLists FifthSprites => _catalogue[4].SpriteLists!;
+    public ListOfSpriteLists SixthSprites => _catalogue[5].SpriteLists!;
+    public ListOfSpriteLists SeventhSprites => _catalogue[6].SpriteLists!;
+    public ListOfSpriteLists EighthSprites => _catalogue[7].SpriteLists!;
+    public ListOfSpriteLists NinethSprites => _catalogue[8].SpriteLists!;
+    public ListOfSpriteLists TenthSprites => _catalogue[9].SpriteLists!;
+    public ListOfSpriteLists EleventhSprites => _catalogue[10].SpriteLists!;
+    public ListOfSpriteLists TwelvethSprites => _catalogue[11].SpriteLists!;
+    public ListOfSpriteLists ThirteenthSprites => _catalogue[12].SpriteLists!;
+    public ListOfSpriteLists FourteenthSprites => _catalogue[13].SpriteLists!;
+    public ListOfSpriteLists FifteenthSprites => _catalogue[14].SpriteLists!;
+
+    public List<Node> SecondDescriptionObjects => _catalogue[1].DescriptionObjects;
+    public List<Node> ThirdDescriptionObjects => _catalogue[2].DescriptionObjects;
+    public List<Node> FourthDescriptionObjects => _catalogue[3].DescriptionObjects;
+    public List<Node> FifthDescriptionObjects => _catalogue[4].DescriptionObjects;
+    public List<Node> SixthDescriptionObjects => _catalogue[5].DescriptionObjects;
+    public List<Node> SeventhDescriptionObjects => _catalogue[6].DescriptionObjects;
+    public List<Node> EighthDescriptionObjects => _catalogue[7].DescriptionObjects;
+    public List<Node> NinethDescriptionObjects => _catalogue[8].DescriptionObjects;
+    public List<Node> TenthDescriptionObjects => _catalogue[9].DescriptionObjects;
+    public List<Node> EleventhDescriptionObjects => _catalogue[10].DescriptionObjects;
+    public List<Node> TwelvethDescriptionObjects => _catalogue[11].DescriptionObjects;
+    public List<Node> ThirteenthDescriptionObjects => _catalogue[12].DescriptionObjects;
+    public List<Node> FourteenthDescriptionObjects => _catalogue[13].DescriptionObjects;
+    public List<Node> FifteenthDescriptionObjects => _catalogue[14].DescriptionObjects;
+
+    public List<string> FirstStrings => _catalogue[0].CategoryStrings;
+    public List<string> SecondStrings => _catalogue[1].CategoryStrings;
+    public List<string> ThirdStrings => _catalogue[2].CategoryStrings;
+    public List<string> FourthStrings => _catalogue[3].CategoryStrings;
+    public List<string> FifthStrings => _catalogue[4].CategoryStrings;
+    public List<string> SixthStrings => _catalogue[5].CategoryStrings;
+    public List<string> SeventhStrings => _catalogue[6].CategoryStrings;
+    public List<string> EighthStrings => _catalogue[7].CategoryStrings;
+    public List<string> NinethStrings => _catalogue[8].CategoryStrings;
+    public List<string> TenthStrings => _catalogue[9].CategoryStrings;
+    public List<string> EleventhStrings => _catalogue[10].CategoryStrings;
+    public List<string> TwelvethStrings => _catalogue[11].CategoryStrings;
+    public List<string> ThirteenthStrings => _catalogue[12].CategoryStrings;
+    public List<string> FourteenthStrings => _catalogue[13].CategoryStrings;
+    public List<string> FifteenthStrings => _catalogue[14].CategoryStrings;
+}
