@@ -1,0 +1,59 @@
+#!/usr/bin/env bash
+# Regenerates every picture, voice clip, effect and the background music of the app
+# from src/assets/content/manifest.json. The outputs are committed; the app needs none
+# of the tools used here.
+#
+#   tools/content/build-content.sh                  # everything
+#   tools/content/build-content.sh --only voice     # pictures | voice | sounds (comma-separated)
+#   tools/content/build-content.sh --stress-report  # how the voice stresses every word
+#
+# Installs Debian packages (needs root or sudo) and unpacks the emoji sets from the npm
+# registry into $CONTENT_WORK (default /tmp/picturecards-content), never into the repository.
+# Running it twice gives byte-identical files.
+set -euo pipefail
+
+here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
+repo="$(cd "$here/../.." && pwd)"
+work="${CONTENT_WORK:-/tmp/picturecards-content}"
+
+# Emoji sets, pinned so a rerun draws the same pictures.
+FLUENT3D="@lobehub/fluent-emoji-3d@1.1.0"   # Fluent Emoji 3D, MIT
+NOTO="@iconify-json/noto@1.2.9"             # Noto Emoji, Apache-2.0
+TWEMOJI="@iconify-json/twemoji@1.2.5"       # Twemoji, CC-BY-4.0
+
+packages=(sox libsox-fmt-all vorbis-tools festival festvox-ru espeak-ng webp librsvg2-bin imagemagick pngquant python3)
+missing=()
+for p in "${packages[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+done
+if ((${#missing[@]})); then
+  sudo_cmd=()
+  [[ $(id -u) -ne 0 ]] && sudo_cmd=(sudo)
+  "${sudo_cmd[@]}" apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive "${sudo_cmd[@]}" apt-get install -y -qq "${missing[@]}"
+fi
+
+fetch_set() {  # fetch_set DIR PACKAGE@VERSION
+  local dir="$work/sets/$1" spec="$2"
+  if [[ -f "$dir/.spec" && "$(cat "$dir/.spec")" == "$spec" ]]; then return; fi
+  rm -rf "$dir" && mkdir -p "$dir"
+  local tgz
+  tgz="$(cd "$dir" && npm pack --silent "$spec" | tail -n1)"
+  tar xzf "$dir/$tgz" -C "$dir" && rm "$dir/$tgz"
+  echo "$spec" >"$dir/.spec"
+}
+
+need_sets=1
+[[ "${1:-}" == "--only" && "${2:-}" != *pictures* ]] && need_sets=0
+[[ "${1:-}" == "--stress-report" ]] && need_sets=0
+if ((need_sets)); then
+  fetch_set fluent3d "$FLUENT3D"
+  fetch_set noto "$NOTO"
+  fetch_set twemoji "$TWEMOJI"
+fi
+
+python3 "$here/build_content.py" "$repo" "$work/sets" "$@"
+
+if [[ "${1:-}" != "--stress-report" ]]; then
+  du -sh "$repo/src/assets" "$repo/content-bundles"
+fi

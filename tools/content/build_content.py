@@ -1,0 +1,482 @@
+#!/usr/bin/env python3
+"""Regenerates every picture and clip of the app from src/assets/content/manifest.json.
+
+Called by build-content.sh, which installs the tools and unpacks the emoji sets first.
+Usage: build_content.py REPO_ROOT SETS_DIR [--only pictures|voice|sounds]
+
+Picture sources in the manifest are "SET:CODEPOINTS", e.g. "noto:1f408":
+  fluent3d - Fluent Emoji 3D (256x256 WebP files named by code points)
+  noto     - Noto Emoji (SVG bodies in an Iconify JSON file)
+  twemoji  - Twemoji (SVG bodies in an Iconify JSON file)
+"""
+import concurrent.futures
+import hashlib
+import json
+import os
+import re
+import shutil
+import subprocess
+import sys
+import tempfile
+
+SIZE = 256          # every sprite and tile is SIZE x SIZE
+PADDING = 12        # transparent margin kept around the trimmed drawing on each side
+RATE = 22050        # voice and effect clips: mono, this sample rate
+OGG_QUALITY = 3     # Vorbis quality; plenty for speech at 22 kHz
+TITLE_LEAD_IN = 1.0  # seconds of silence before a spoken title (the app skips it on a card change)
+WORD_TEMPO = 0.85    # names and test phrases are slowed to 85 % of the voice's own pace
+DESCRIPTION_TEMPO = 0.9
+
+# Voice: festival with the Russian voice from festvox-ru (msu_ru_nsh_clunits).
+# We tried it against espeak-ng -v ru on the words a child hears most. Both put the
+# stress right on корова, молоко, собака, кошка, цыплёнок, покажи, but espeak-ng is a
+# formant synthesiser and sounds buzzy and robotic, while this voice is stitched from
+# recordings of a real speaker and is far warmer to listen to. Its letter-to-sound
+# rules guess stress for words not in its lexicon; where the guess is wrong we mark
+# the stressed vowel with a "+" before it (festival's own stress mark), below.
+FESTIVAL_VOICE = "(voice_msu_ru_nsh_clunits)"
+
+# Words the voice stresses wrongly on its own, with "+" before the stressed vowel.
+# Checked by build_content.py --stress-report, which prints the stress festival uses.
+STRESS_FIXES = {
+    "бегемот": "бегем+от",
+    "взмахни": "взмахн+и",
+    "воланчик": "вол+анчик",
+    "волейбольный": "волейб+ольный",
+    "волна": "волн+а",
+    "ворота": "вор+ота",
+    "глазки": "гл+азки",
+    "глиняном": "гл+иняном",
+    "горки": "г+орки",
+    "горошинки": "горош+инки",
+    "гору": "г+ору",
+    "грядке": "гр+ядке",
+    "деревце": "д+еревце",
+    "жирафа": "жир+афа",
+    "здорово": "зд+орово",
+    "игры": "+игры",
+    "идёт": "ид+ёт",
+    "каркает": "к+аркает",
+    "киви": "к+иви",
+    "клубника": "клубн+ика",
+    "клюшка": "кл+юшка",
+    "клюшкой": "кл+юшкой",
+    "колосках": "колоск+ах",
+    "кроссовка": "кросс+овка",
+    "кубика": "к+убика",
+    "кувшине": "кувш+ине",
+    "кусаешь": "кус+аешь",
+    "листочка": "лист+очка",
+    "лошадках": "лош+адках",
+    "лугу": "луг+у",
+    "льдинах": "льд+инах",
+    "майке": "м+айке",
+    "молодец": "молод+ец",
+    "пальма": "п+альма",
+    "пальме": "п+альме",
+    "панда": "п+анда",
+    "перед": "п+еред",
+    "пиалы": "пиал+ы",
+    "плюшевый": "пл+юшевый",
+    "подвижные": "подв+ижные",
+    "полями": "пол+ями",
+    "потренируемся": "потрен+ируемся",
+    "початке": "поч+атке",
+    "птенец": "птен+ец",
+    "пугается": "пуг+ается",
+    "ракушка": "рак+ушка",
+    "ракушку": "рак+ушку",
+    "рога": "рог+а",
+    "скейтборд": "скейтб+орд",
+    "снеговик": "снегов+ик",
+    "снежинка": "снеж+инка",
+    "утрам": "утр+ам",
+    "хохолок": "хохол+ок",
+    "хрустящая": "хруст+ящая",
+    "хрюкает": "хр+юкает",
+    "цыплятах": "цыпл+ятах",
+    "через": "ч+ерез",
+    "чтобы": "чт+обы",
+    "шайбу": "ш+айбу",
+}
+
+# Phrases of the picture test. Not in the manifest: they are only ever heard.
+TEST_PHRASES = {
+    "question": "Покажи, где",
+    "praise_1": "Молодец!",
+    "praise_2": "Правильно!",
+    "praise_3": "Умница!",
+    "praise_4": "Верно!",
+    "tryagain_1": "Попробуй ещё раз!",
+    "tryagain_2": "Давай поищем ещё!",
+    "five_stars": "Отлично! Ты получаешь пять звёзд!",
+    "four_stars_1": "Очень хорошо! У тебя четыре звезды!",
+    "four_stars_2": "Здорово! Четыре звезды!",
+    "less_than_four": "Хорошо! Давай потренируемся ещё!",
+}
+
+
+def run(cmd, **kw):
+    subprocess.run(cmd, check=True, **kw)
+
+
+def parallel(fn, items):
+    with concurrent.futures.ThreadPoolExecutor(max_workers=os.cpu_count() or 4) as pool:
+        for _ in pool.map(fn, items):
+            pass
+
+
+# ---------------------------------------------------------------- pictures
+
+class EmojiSets:
+    def __init__(self, sets_dir):
+        self.fluent_dir = os.path.join(sets_dir, "fluent3d", "package", "assets")
+        self.fluent = {self._norm(f[:-5]): f for f in os.listdir(self.fluent_dir) if f.endswith(".webp")}
+        self.iconify = {}
+        for name in ("noto", "twemoji"):
+            base = os.path.join(sets_dir, name, "package")
+            with open(os.path.join(base, "icons.json"), encoding="utf-8") as f:
+                icons = json.load(f)
+            with open(os.path.join(base, "chars.json"), encoding="utf-8") as f:
+                chars = {self._norm(k): v for k, v in json.load(f).items()}
+            self.iconify[name] = (icons, chars)
+
+    @staticmethod
+    def _norm(codepoints):
+        # Variation selector 16 is spelt inconsistently between sets; it never changes the drawing.
+        return "-".join(p for p in codepoints.lower().split("-") if p != "fe0f")
+
+    def render(self, source, out_png, workdir):
+        """Writes the raw (untrimmed) picture of SOURCE to OUT_PNG."""
+        set_name, cps = source.split(":", 1)
+        key = self._norm(cps)
+        if set_name == "fluent3d":
+            run(["dwebp", "-quiet", os.path.join(self.fluent_dir, self.fluent[key]), "-o", out_png])
+            return
+        icons, chars = self.iconify[set_name]
+        name = chars[key]
+        icon = self._resolve(icons, name)
+        width = icon.get("width", icons.get("width", 16))
+        height = icon.get("height", icons.get("height", 16))
+        svg = ('<svg xmlns="http://www.w3.org/2000/svg" xmlns:xlink="http://www.w3.org/1999/xlink" '
+               f'viewBox="{icon.get("left", 0)} {icon.get("top", 0)} {width} {height}" '
+               f'width="{width}" height="{height}">{icon["body"]}</svg>')
+        svg_path = os.path.join(workdir, os.path.basename(out_png) + ".svg")
+        with open(svg_path, "w", encoding="utf-8") as f:
+            f.write(svg)
+        run(["rsvg-convert", "-w", "1024", "-h", "1024", "-o", out_png, svg_path])
+
+    @staticmethod
+    def _resolve(icons, name):
+        props = {}
+        while name not in icons["icons"]:
+            alias = icons["aliases"][name]
+            if alias.get("hFlip") or alias.get("vFlip") or alias.get("rotate"):
+                raise ValueError(f"transformed alias {name} is not supported")
+            props = {**{k: v for k, v in alias.items() if k != "parent"}, **props}
+            name = alias["parent"]
+        return {**icons["icons"][name], **props}
+
+
+def normalise_png(raw_png, out_png):
+    """Trims the drawing to its visible pixels and centres it on a SIZE x SIZE transparent
+    square with the same margin for every set, so cards look even next to each other."""
+    inner = SIZE - 2 * PADDING
+    tmp = out_png + ".tmp.png"
+    run(["convert", raw_png, "-background", "none", "-alpha", "on", "-fuzz", "1%", "-trim", "+repage",
+         "-filter", "Lanczos", "-resize", f"{inner}x{inner}", "-gravity", "center",
+         "-extent", f"{SIZE}x{SIZE}", "-strip", "-define", "png:exclude-chunks=date,time",
+         f"PNG32:{tmp}"])
+    # Palette quantisation keeps the whole content small; the drawings are flat enough.
+    result = subprocess.run(["pngquant", "--force", "--skip-if-larger", "--quality", "70-95",
+                             "--speed", "1", "--strip", "--output", out_png, tmp])
+    if result.returncode not in (0, 98, 99):
+        raise RuntimeError(f"pngquant failed on {raw_png}")
+    if result.returncode in (98, 99):
+        shutil.copyfile(tmp, out_png)
+    os.remove(tmp)
+
+
+# ---------------------------------------------------------------- audio
+
+def tts_text(text):
+    """Prepares text for festival: it stumbles on dashes, quotes and ellipses."""
+    text = text.replace("—", ",").replace("–", ",").replace("…", ".")
+    text = re.sub(r"[«»\"“”„]", "", text)
+
+    def fix(m):
+        word = m.group(0)
+        fixed = STRESS_FIXES.get(word.lower())
+        if fixed is None:
+            return word
+        return fixed if word.islower() else fixed[0].upper() + fixed[1:]
+    return re.sub(r"[А-Яа-яЁё]+", fix, text)
+
+
+def speak(text, out_ogg, lead_in, workdir, tempo):
+    """Speaks TEXT into a mono Vorbis clip: silence trimmed at both ends, peak-normalised
+    to -3 dBFS like every other clip, then LEAD_IN seconds of silence in front."""
+    tag = hashlib.sha1((out_ogg + text).encode()).hexdigest()[:16]
+    txt = os.path.join(workdir, tag + ".txt")
+    raw = os.path.join(workdir, tag + ".raw.wav")
+    wav = os.path.join(workdir, tag + ".wav")
+    with open(txt, "w", encoding="utf-8") as f:
+        f.write(tts_text(text) + "\n")
+    run(["text2wave", "-eval", FESTIVAL_VOICE, txt, "-o", raw], stderr=subprocess.DEVNULL)
+    # Trim at -54 dBFS: low enough to keep soft fricatives such as the "с" of "сыр".
+    effects = ["silence", "1", "0.01", "0.2%", "reverse", "silence", "1", "0.01", "0.2%", "reverse",
+               # The voice speaks briskly for a small listener; slow it a little without
+               # changing its pitch (single words a little more than sentences).
+               "tempo", "-s", str(tempo),
+               "highpass", "60", "norm", "-3",
+               # Short fades so the cut never clicks; the length is unknown after "silence".
+               "fade", "t", "0.01", "reverse", "fade", "t", "0.02", "reverse"]
+    if lead_in:
+        effects += ["pad", str(lead_in), "0"]
+    else:
+        effects += ["pad", "0.05", "0.05"]
+    run(["sox", raw, "-r", str(RATE), "-c", "1", "-b", "16", wav] + effects)
+    encode_ogg(wav, out_ogg)
+
+
+def encode_ogg(wav, out_ogg):
+    # A fixed stream serial keeps reruns byte-for-byte identical (sox would pick a random one).
+    serial = int(hashlib.sha1(os.path.basename(out_ogg).encode()).hexdigest()[:7], 16)
+    run(["oggenc", "-Q", "-q", str(OGG_QUALITY), "--serial", str(serial), "-o", out_ogg, wav])
+
+
+def tail_fade(seconds):
+    """sox effects fading the last SECONDS out to silence, whatever the length."""
+    return ["reverse", "fade", "t", str(seconds), "reverse"]
+
+
+def synth_sounds(assets, workdir):
+    """Effects and background music, synthesised with sox."""
+    fx = os.path.join(assets, "Audio", "Effects")
+    music = os.path.join(assets, "Audio", "Music")
+    os.makedirs(fx, exist_ok=True)
+    os.makedirs(music, exist_ok=True)
+
+    def tone(path, freq, dur, vol, envelope, overtone=0.25):
+        # Fundamental plus a quiet octave above it, shaped by ENVELOPE (sox fade arguments).
+        parts = []
+        for k, (f, v) in enumerate(((freq, 1.0), (freq * 2, overtone))):
+            p = f"{path}.{k}.wav"
+            run(["sox", "-n", "-r", str(RATE), "-c", "1", "-b", "16", p, "synth", f"{dur:.6f}",
+                 "sine", f"{f:.3f}", "vol", str(v)])
+            parts.append(p)
+        run(["sox", "-m"] + parts + [path] + ["fade"] + envelope + ["vol", str(vol)])
+
+    def note(path, freq, dur, vol=0.5, attack=0.01):
+        # A soft bell: quick attack, then a fade all the way down to zero.
+        tone(path, freq, dur, vol, ["q", str(attack), f"{dur:.6f}", f"{dur - attack:.6f}"])
+
+    def seq(name, notes, gap=0.0, reverb=True):
+        parts = []
+        for i, (freq, dur, vol) in enumerate(notes):
+            p = os.path.join(workdir, f"{name}_{i}.wav")
+            note(p, freq, dur, vol)
+            parts.append(p)
+        out = os.path.join(workdir, f"{name}.wav")
+        cmd = ["sox"] + parts + [out]
+        if gap:
+            cmd += ["pad", "0", str(gap)]
+        if reverb:
+            cmd += ["reverb", "30", "50", "60", "norm", "-6", "fade", "t", "0.005"] + tail_fade(0.08)
+        run(cmd)
+        return out
+
+    c5, d5, e5, g5, a5, c6 = 523.25, 587.33, 659.25, 783.99, 880.0, 1046.5
+    # Card change: a light two-note "plink" upwards.
+    encode_ogg(seq("new_card", [(g5, 0.09, 0.5), (c6, 0.22, 0.4)]), os.path.join(fx, "new_card.ogg"))
+    # Right answer: a bright rising major arpeggio.
+    encode_ogg(seq("answer_correct", [(c5, 0.1, 0.5), (e5, 0.1, 0.5), (g5, 0.1, 0.5), (c6, 0.35, 0.5)]),
+               os.path.join(fx, "answer_correct.ogg"))
+    # Wrong answer: two soft, low, falling notes; a gentle "hmm", never a buzzer.
+    low = os.path.join(workdir, "answer_incorrect.wav")
+    a = os.path.join(workdir, "inc_a.wav")
+    b = os.path.join(workdir, "inc_b.wav")
+    note(a, 392.0, 0.18, 0.35, attack=0.03)
+    note(b, 329.63, 0.35, 0.3, attack=0.03)
+    run(["sox", a, b, low, "lowpass", "1500", "reverb", "20", "norm", "-9",
+         "fade", "t", "0.01"] + tail_fade(0.1))
+    encode_ogg(low, os.path.join(fx, "answer_incorrect.ogg"))
+    # End of the test: a little fanfare up to a held chord.
+    fan = seq("end_a", [(c5, 0.14, 0.5), (e5, 0.14, 0.5), (g5, 0.14, 0.5), (c6, 0.14, 0.5)], reverb=False)
+    chord = os.path.join(workdir, "end_chord.wav")
+    parts = []
+    for i, f in enumerate((c5, e5, g5, c6)):
+        p = os.path.join(workdir, f"end_chord_{i}.wav")
+        note(p, f, 0.9, 0.3)
+        parts.append(p)
+    run(["sox", "-m"] + parts + [chord])
+    end = os.path.join(workdir, "end_of_test.wav")
+    run(["sox", fan, chord, end, "reverb", "40", "norm", "-6", "fade", "t", "0.005"] + tail_fade(0.3))
+    encode_ogg(end, os.path.join(fx, "end_of_test.ogg"))
+
+    # Background music: a slow C-major pentatonic tune over a soft bass, 16 bars of
+    # 3/4 at 96 bpm (30 s). Every note fades in from and out to zero, and the tune is
+    # built of whole bars, so the file starts and ends in silence and loops without a click.
+    beat = 60.0 / 96
+    mel = [  # (semitones above C5, beats); each phrase is 12 beats = 4 bars
+        (0, 1), (2, 1), (4, 1), (7, 2), (4, 1), (2, 1), (4, 1), (2, 1), (0, 3),
+        (4, 1), (7, 1), (9, 1), (7, 2), (4, 1), (2, 2), (4, 1), (2, 3),
+        (0, 1), (2, 1), (4, 1), (7, 2), (9, 1), (12, 2), (9, 1), (7, 3),
+        (9, 1), (7, 1), (4, 1), (2, 2), (4, 1), (2, 1), (0, 2), (0, 3),
+    ]
+    bass = [0, -5, -3, -5, 0, -7, -3, 0]  # one root per two bars, semitones from C3
+    sections = [mel]
+    mparts = []
+    idx = 0
+    for section in sections:
+        for semis, beats in section:
+            p = os.path.join(workdir, f"mel_{idx:03d}.wav")
+            dur = beats * beat
+            f = 523.25 * 2 ** (semis / 12)
+            tone(p, f, dur, 0.35, ["q", "0.04", f"{dur:.6f}", f"{dur * 0.7:.6f}"], overtone=0.15)
+            mparts.append(p)
+            idx += 1
+    melody = os.path.join(workdir, "melody.wav")
+    run(["sox"] + mparts + [melody])
+    total_beats = sum(b for s in sections for _, b in s)
+    bparts = []
+    bar_beats = 6  # one bass note every two bars
+    for i in range(int(total_beats // bar_beats)):
+        p = os.path.join(workdir, f"bass_{i:03d}.wav")
+        dur = bar_beats * beat
+        f = 130.81 * 2 ** (bass[i % len(bass)] / 12)
+        run(["sox", "-n", "-r", str(RATE), "-c", "1", "-b", "16", p, "synth", f"{dur:.6f}",
+             "sine", f"{f:.3f}", "fade", "h", "0.3", f"{dur:.6f}", f"{dur * 0.6:.6f}", "vol", "0.25"])
+        bparts.append(p)
+    bassline = os.path.join(workdir, "bass.wav")
+    run(["sox"] + bparts + [bassline])
+    mixed = os.path.join(workdir, "background.wav")
+    length = total_beats * beat
+    run(["sox", "-m", melody, bassline, mixed, "norm", "-8", "trim", "0", f"{length:.6f}"])
+    encode_ogg(mixed, os.path.join(music, "background.ogg"))
+
+
+# ---------------------------------------------------------------- layout
+
+def plan(repo, manifest):
+    """Yields (kind, source, output path, extra) for every generated file, in the app's layout."""
+    assets = os.path.join(repo, "src", "assets")
+    sprites = os.path.join(assets, "Sprites")
+    voice = os.path.join(assets, "Audio", "VoiceOver")
+    jobs = []
+    tiles = []
+    for cat in manifest["categories"]:
+        n = cat["number"]
+        cards = cat["cards"]
+        by_id = {c["id"]: c for c in cards}
+        tiles.append((by_id[cat["tileCard"]]["pictures"][0], os.path.join(assets, cat["tile"])))
+        for i, card in enumerate(cards):
+            if n == 1:
+                jobs.append(("pic", card["pictures"][0], os.path.join(sprites, "1stSprites", f"{i:02d}.png")))
+            elif n == 2:
+                for v, src in enumerate(card["pictures"]):
+                    jobs.append(("pic", src, os.path.join(sprites, "2ndSprites", f"{i:02d}_{v}.png")))
+            else:
+                bundle = os.path.join(repo, "content-bundles", f"{n:02d}")
+                for v, src in enumerate(card["pictures"]):
+                    jobs.append(("pic", src, os.path.join(bundle, f"card{i:02d}_{v}.png")))
+            if n in (1, 2):
+                prefix = "1stCategory" if n == 1 else "2ndCategory"
+                title = os.path.join(voice, f"{prefix}_Titles_Russian", f"{i:02d}.ogg")
+                desc = os.path.join(voice, f"{prefix}_Descriptions_Russian", f"{i:02d}.ogg")
+            else:
+                bundle = os.path.join(repo, "content-bundles", f"{n:02d}")
+                title = os.path.join(bundle, f"title{i:02d}.ogg")
+                desc = os.path.join(bundle, f"desc{i:02d}.ogg")
+            jobs.append(("title", card["name"], title))
+            jobs.append(("desc", card["description"], desc))
+    for key, text in TEST_PHRASES.items():
+        jobs.append(("phrase", text, os.path.join(voice, "Test", f"{key}.ogg")))
+    for src, out in tiles:
+        jobs.append(("pic", src, out))
+    return jobs
+
+
+def clean_outputs(repo, manifest, kinds):
+    """Removes what a previous run generated, so a card dropped from the manifest leaves nothing behind."""
+    assets = os.path.join(repo, "src", "assets")
+    dirs = []
+    if "pictures" in kinds:
+        dirs += [os.path.join(assets, "Sprites", d) for d in ("1stSprites", "2ndSprites", "Tiles")]
+    if "voice" in kinds:
+        dirs += [os.path.join(assets, "Audio", "VoiceOver")]
+    if "sounds" in kinds:
+        dirs += [os.path.join(assets, "Audio", d) for d in ("Effects", "Music")]
+    for d in dirs:
+        shutil.rmtree(d, ignore_errors=True)
+    bundles = os.path.join(repo, "content-bundles")
+    if os.path.isdir(bundles):
+        for sub in os.listdir(bundles):
+            path = os.path.join(bundles, sub)
+            if not (re.fullmatch(r"\d\d", sub) and os.path.isdir(path)):
+                continue
+            for f in os.listdir(path):
+                if ("pictures" in kinds and re.fullmatch(r"card\d\d_\d\.png", f)) or \
+                   ("voice" in kinds and re.fullmatch(r"(title|desc)\d\d\.ogg", f)):
+                    os.remove(os.path.join(path, f))
+
+
+def stress_report(manifest):
+    """Prints every word of the voice-over with the syllable festival will stress (in capitals)."""
+    words = set()
+    texts = [c["name"] for cat in manifest["categories"] for c in cat["cards"]]
+    texts += [c["description"] for cat in manifest["categories"] for c in cat["cards"]]
+    texts += list(TEST_PHRASES.values())
+    for t in texts:
+        words.update(re.findall(r"[А-Яа-яЁё+]+", tts_text(t).lower()))
+    scm = FESTIVAL_VOICE + """
+(define (show w)
+  (let ((u (utt.synth (eval (list 'Utterance 'Text w)))))
+    (mapcar (lambda (word)
+      (format t "%s\\t" (item.name word))
+      (mapcar (lambda (syl)
+        (format t "%s%s " (if (string-equal (item.feat syl "stress") "1") "*" "")
+          (apply string-append (mapcar item.name (item.daughters syl)))))
+        (item.relation.daughters word 'SylStructure))
+      (format t "\\n"))
+     (utt.relation.items u 'Word))))
+"""
+    scm += "".join(f'(show "{w}")\n' for w in sorted(words))
+    with tempfile.NamedTemporaryFile("w", suffix=".scm", encoding="utf-8", delete=False) as f:
+        f.write(scm)
+    run(["festival", "-b", f.name])
+    os.remove(f.name)
+
+
+def main():
+    repo, sets_dir = sys.argv[1], sys.argv[2]
+    args = sys.argv[3:]
+    with open(os.path.join(repo, "src", "assets", "content", "manifest.json"), encoding="utf-8") as f:
+        manifest = json.load(f)
+    if args[:1] == ["--stress-report"]:
+        stress_report(manifest)
+        return
+    kinds = {"pictures", "voice", "sounds"}
+    if args[:1] == ["--only"]:
+        kinds = set(args[1].split(","))
+    clean_outputs(repo, manifest, kinds)
+    sets = EmojiSets(sets_dir) if "pictures" in kinds else None
+    jobs = plan(repo, manifest)
+    with tempfile.TemporaryDirectory(prefix="picturecards-build-") as work:
+        def do(job):
+            kind, src, out = job
+            os.makedirs(os.path.dirname(out), exist_ok=True)
+            if kind == "pic" and "pictures" in kinds:
+                raw = os.path.join(work, hashlib.sha1(out.encode()).hexdigest() + ".png")
+                sets.render(src, raw, work)
+                normalise_png(raw, out)
+            elif kind in ("title", "desc", "phrase") and "voice" in kinds:
+                speak(src, out, TITLE_LEAD_IN if kind == "title" else 0, work,
+                      DESCRIPTION_TEMPO if kind == "desc" else WORD_TEMPO)
+        parallel(do, jobs)
+        if "sounds" in kinds:
+            synth_sounds(os.path.join(repo, "src", "assets"), work)
+
+
+if __name__ == "__main__":
+    main()
