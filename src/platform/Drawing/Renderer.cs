@@ -44,11 +44,12 @@ public static class SceneRenderer
                     r.DrawRect(t.Rect, p.Color.WithAlpha(t.Alpha), p.Radius, rotZ, p.Border?.WithAlpha(t.Alpha));
                     break;
                 case ImageView iv when iv.Enabled:
-                    if (iv.Fill is { } fillColor) r.DrawRect(FillRect(t.Rect, iv.FillAmount, iv.FillMethod), fillColor.WithAlpha(t.Alpha), 0.5f, rotZ, null);
-                    else if (iv.Sprite != null && iv.FillAmount > 0) r.DrawSprite(iv.Sprite, t.Rect, iv.FillAmount, iv.FillMethod, iv.Tint.WithAlpha(t.Alpha), rotZ, iv.Stretch);
+                    var ir = Sub(t, iv.Area);
+                    if (iv.Fill is { } fillColor) r.DrawRect(FillRect(ir, iv.FillAmount, iv.FillMethod), fillColor.WithAlpha(t.Alpha), 1f, rotZ, null);
+                    else if (iv.Sprite != null && iv.FillAmount > 0) r.DrawSprite(iv.Sprite, ir, iv.FillAmount, iv.FillMethod, iv.Tint.WithAlpha(t.Alpha), rotZ, iv.Stretch);
                     break;
                 case TextView tv when tv.Text.Length > 0:
-                    r.DrawText(tv.Text, t.Rect, tv.Size * t.Scale.Y, tv.Color.WithAlpha(t.Alpha), tv.Align, tv.Wrap);
+                    r.DrawText(tv.Text, Sub(t, tv.Area), tv.Size * t.Scale.Y, tv.Color.WithAlpha(t.Alpha), tv.Align, tv.Wrap);
                     break;
                 case Slider s:
                     var tr = t.Rect;
@@ -62,6 +63,10 @@ public static class SceneRenderer
         for (var i = 0; i < node.ChildCount; i++) DrawNode(node.Child(i), t, r);
         if (node.GetComponent<Button>() is { Interactable: false }) r.DrawRect(t.Rect, Veil.WithAlpha(t.Alpha), 0.2f, rotZ, null);
     }
+
+    private static RectF Sub(in Transform t, RectF? area) => area is { } a
+        ? new RectF(t.Origin.X + a.X * t.Scale.X, t.Origin.Y + a.Y * t.Scale.Y, a.W * t.Scale.X, a.H * t.Scale.Y)
+        : t.Rect;
 
     private static RectF FillRect(RectF r, float fill, FillMethod m) =>
         m == FillMethod.Horizontal ? r with { W = r.W * fill } : new RectF(r.X, r.Y + r.H * (1 - fill), r.W, r.H * fill);

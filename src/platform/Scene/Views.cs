@@ -48,6 +48,9 @@ public sealed class ImageView : View
 
     /// <summary>Stretch to the rectangle instead of fitting inside it (for bars and panels).</summary>
     public bool Stretch { get; init; }
+
+    /// <summary>Part of the node's rectangle to draw in (node-local units); the whole rectangle when null.</summary>
+    public RectF? Area { get; init; }
 }
 
 /// <summary>A rounded rectangle drawn behind the node's content.</summary>
@@ -72,6 +75,9 @@ public sealed class TextView : View
     public Color Color { get => _color; set { if (_color != value) { _color = value; Changed(); } } }
     public TextAlign Align { get; init; } = TextAlign.Center;
     public bool Wrap { get; init; }
+
+    /// <summary>Part of the node's rectangle to draw in (node-local units); the whole rectangle when null.</summary>
+    public RectF? Area { get; init; }
 }
 
 /// <summary>A tappable control. Click handlers are bound by the scene.</summary>

@@ -1,0 +1,97 @@
+using PictureCards.Platform;
+
+namespace PictureCards.Scene;
+
+/// <summary>
+/// Builds the app's one scene from the content manifest: screens in drawing order, the controls above
+/// them, the overlays on top, the two sound sources and the managers' node.
+/// </summary>
+public static class AppScene
+{
+    public const string EffectsFolder = "Audio/Effects";
+    public const string TestVoiceFolder = "Audio/VoiceOver/Test";
+    public const string MusicPath = "Audio/Music/background.ogg";
+
+    public static Platform.Scene Build(AppServices services, ContentManifest manifest)
+    {
+        var scene = new Platform.Scene(services);
+        var res = services.Resources;
+        var m = new Managers();
+        var root = scene.Root;
+
+        root.Add(Ui.Node("background", new RectF(0, 0, Canvas.Width, Canvas.Height), new Component[] { new Panel(Theme.Background, 0f) }));
+        var splash = root.Add(SplashScreen.Build(manifest, res));
+
+        var cardScreens = new CardScreen.Built[InitializationManager.CATEGORY_COUNT];
+        for (var c = 0; c < cardScreens.Length; c++) cardScreens[c] = CardScreen.Build(c, manifest.Category(c), m);
+        var categories = CategoriesScreen.Build(manifest, res, m, cardScreens.Select(s => s.Screen).ToArray());
+        root.Add(categories.Screen);
+        foreach (var s in cardScreens) root.Add(s.Screen);
+        var finished = root.Add(FinishedScreen.Build(manifest, m));
+
+        var prev = root.Add(Overlays.PreviousButton(m));
+        var next = root.Add(Overlays.NextButton(m));
+        var cursor = root.Add(Overlays.Cursor());
+        var settingsButton = root.Add(Overlays.SettingsButton(m));
+        var loading = root.Add(Overlays.Loading(manifest, out var bar, out var percent));
+        var rate = root.Add(Overlays.Rate(manifest, m));
+        var update = root.Add(Overlays.Update(manifest, m));
+        var settings = root.Add(Overlays.Settings(manifest, m));
+
+        var sfx = new SoundSource(MixerGroups.Effects);
+        root.Add(Ui.Node(ScreenManager.SfxSourceNodeName, default, new Component[] { sfx }));
+        var music = new SoundSource(MixerGroups.Music) { Loop = true, PlayOnStart = true, Clip = res.LoadClip(MusicPath) };
+        root.Add(Ui.Node("Music", default, new Component[] { music }));
+
+        var testVoices = res.LoadClips(TestVoiceFolder);
+        var managers = new Node("Managers");
+        m.Game = managers.Add(new GameManager(services.Mixer, settingsButton));
+        m.Screens = managers.Add(new ScreenManager(new ScreenSetup
+        {
+            ListsOfDescriptions = new DescriptionLists { DescriptionList = cardScreens.Select(s => s.Cards).ToList() },
+            CategoriesList = cardScreens.Select(s => s.Screen).ToList(),
+            DescriptionLists = cardScreens.Select(s => s.Screen).ToList(),
+            DescriptionsFinishedScreen = finished,
+            SplashScreen = splash,
+            Categories = categories.Screen,
+            DescriptionCursor = cursor,
+            SettingsScreen = settings,
+            DownloadScreen = update,
+            PreviousDescriptionButton = prev,
+            NextDescriptionButton = next,
+        }));
+        m.Audio = managers.Add(new AudioManager(new AudioSetup
+        {
+            SfxAudioSource = sfx,
+            BackgroundMusicAudioSource = music,
+            NewCardAudioClip = res.LoadClip($"{EffectsFolder}/new_card.ogg"),
+            AnswerCorrectAudioClip = res.LoadClip($"{EffectsFolder}/answer_correct.ogg"),
+            AnswerIncorrectAudioClip = res.LoadClip($"{EffectsFolder}/answer_incorrect.ogg"),
+            EndOfTestAudioClip = res.LoadClip($"{EffectsFolder}/end_of_test.ogg"),
+            QuestionAudioClip = res.LoadClip($"{TestVoiceFolder}/question.ogg"),
+            FiveStarsAudioClip = res.LoadClip($"{TestVoiceFolder}/five_stars.ogg"),
+            LessThanFourStarsAudioClip = res.LoadClip($"{TestVoiceFolder}/less_than_four.ogg"),
+            CorrectAnswerAudioClips = Pool(testVoices, "praise_"),
+            IncorrectAnswerAudioClips = Pool(testVoices, "tryagain_"),
+            FourStarsAudioClips = Pool(testVoices, "four_stars_"),
+        }));
+        m.Catalogue = managers.Add(new InitializationManager(cardScreens.Select(s => s.Content).ToList(), loading, bar, percent));
+        m.Test = managers.Add(new TestManager());
+        m.Rating = managers.Add(new RatingPrompt(rate));
+        m.Availability = managers.Add(new CategoryAvailability(categories.CategoryButtons.Skip(2), categories.TestButtons.Skip(2)));
+        m.Analytics = managers.Add(new AnalyticsManager());
+        root.Add(managers);
+        return scene;
+    }
+
+    /// <summary>The clips of a pool: the readable clips whose names start with the prefix, in file-name order.</summary>
+    private static List<Clip> Pool(Clip?[] clips, string prefix)
+    {
+        var pool = new List<Clip>();
+        foreach (var clip in clips)
+        {
+            if (clip != null && clip.Name.StartsWith(prefix, StringComparison.Ordinal)) pool.Add(clip);
+        }
+        return pool;
+    }
+}
