@@ -1,0 +1,269 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace PictureCards.Platform.Raylib;
+
+/// <summary>
+/// Real playback through raylib's audio device. One-shots and plain voices play as aliases of a sound
+/// built once per clip (and start offset) from the clip's decoded samples; looping voices are streams
+/// fed from the samples in <see cref="Update"/>, wrapping round without a gap. Whether a voice counts as
+/// playing is the engine's business; this only makes sound. Use on one thread (the frame loop's).
+/// </summary>
+public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    /// <summary>Frames per stream half-buffer: long enough (~0.19 s at 44.1 kHz) that a slow frame never starves the music.</summary>
+    public const int StreamFrames = 8192;
+    private const int MaxOffsetSoundsPerClip = 8;
+
+    private static int _generations;
+
+    private readonly IAppLog _log;
+    private readonly int _generation;
+    private readonly List<Voice> _voices = new();
+    private readonly List<ClipSounds> _clips = new();
+    private readonly short[] _feed = new short[StreamFrames * 2];
+    private int _next;
+    private bool _disposed;
+
+    private sealed class Voice
+    {
+        public int Id;
+        public Sound Alias;            // one-shot / plain voice
+        public AudioStream Stream;     // looping voice
+        public bool IsStream;
+        public DecodedAudio? Audio;    // samples a stream is fed from
+        public int Cursor;             // next frame to feed
+        public ClipSounds? Owner;
+        public int OffsetFrame;
+    }
+
+    private sealed class ClipSounds
+    {
+        public required int Generation;
+        public readonly List<(int Offset, Sound Sound, long LastUse)> Sounds = new();
+    }
+
+    private RaylibAudioDevice(IAppLog log)
+    {
+        _log = log;
+        _generation = Interlocked.Increment(ref _generations);
+    }
+
+    /// <summary>Opens the sound output; null (after one log line) when there is no usable sound server. Blocks briefly.</summary>
+    public static RaylibAudioDevice? TryOpen(IAppLog log)
+    {
+        RaylibLog.Attach(log);
+        RaylibLog.ClearLast();
+        RL.InitAudioDevice();
+        if (!RL.IsAudioDeviceReady())
+        {
+            log.Info($"no sound output ({RaylibLog.Last ?? "audio device not ready"}); running silently");
+            return null;
+        }
+        // Larger stream buffers than raylib's default so the music survives a slow frame.
+        RL.SetAudioStreamBufferSizeDefault(StreamFrames);
+        return new RaylibAudioDevice(log);
+    }
+
+    public bool IsReal => true;
+
+    /// <summary>Voices currently held (playing or not yet cleaned up); for tests.</summary>
+    public int LiveVoices => _voices.Count;
+
+    /// <summary>Starts a voice now; may wait for the clip's background decode to finish.</summary>
+    public int Play(in VoiceStart v)
+    {
+        var id = ++_next;
+        if (_disposed) return id;
+        var audio = v.Clip.Samples;
+        if (audio == null || audio.Channels is < 1 or > 2 || audio.SampleRate <= 0 || audio.Samples.Length < audio.Channels) return id;
+        var frames = audio.Samples.Length / audio.Channels;
+        var offsetFrame = double.IsFinite(v.Offset) && v.Offset > 0 ? (int)Math.Min(frames, v.Offset * audio.SampleRate) : 0;
+        var gain = SafeGain(v.Gain);
+
+        if (v.Loop)
+        {
+            var stream = RL.LoadAudioStream((uint)audio.SampleRate, 16, (uint)audio.Channels);
+            if (!RL.IsAudioStreamValid(stream)) { _log.Error($"clip {v.Clip.Name}: no audio stream"); return id; }
+            var voice = new Voice { Id = id, Stream = stream, IsStream = true, Audio = audio, Cursor = offsetFrame % frames };
+            // Fill both halves before starting so the first period is already there.
+            Feed(voice);
+            Feed(voice);
+            RL.SetAudioStreamVolume(stream, gain);
+            RL.PlayAudioStream(stream);
+            _voices.Add(voice);
+            return id;
+        }
+
+        if (offsetFrame >= frames) return id;
+        var owner = SoundsOf(v.Clip);
+        if (!TryBaseSound(owner, audio, offsetFrame, v.Clip.Name, out var baseSound)) return id;
+        var alias = RL.LoadSoundAlias(baseSound);
+        RL.SetSoundVolume(alias, gain);
+        RL.PlaySound(alias);
+        _voices.Add(new Voice { Id = id, Alias = alias, Owner = owner, OffsetFrame = offsetFrame });
+        return id;
+    }
+
+    /// <summary>Silences a voice at once and frees it.</summary>
+    public void Stop(int voice)
+    {
+        for (var i = 0; i < _voices.Count; i++)
+        {
+            if (_voices[i].Id != voice) continue;
+            Release(_voices[i]);
+            _voices.RemoveAt(i);
+            return;
+        }
+    }
+
+    /// <summary>Changes a voice's gain at once.</summary>
+    public void SetGain(int voice, float gain)
+    {
+        for (var i = 0; i < _voices.Count; i++)
+        {
+            var v = _voices[i];
+            if (v.Id != voice) continue;
+            if (v.IsStream) RL.SetAudioStreamVolume(v.Stream, SafeGain(gain));
+            else RL.SetSoundVolume(v.Alias, SafeGain(gain));
+            return;
+        }
+    }
+
+    /// <summary>Once per frame: tops up looping streams and frees voices that have finished.</summary>
+    public void Update()
+    {
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            if (v.IsStream)
+            {
+                // At most both halves per call; each call refills whatever half has been played.
+                for (var k = 0; k < 2 && RL.IsAudioStreamProcessed(v.Stream); k++) Feed(v);
+            }
+            else if (!RL.IsSoundPlaying(v.Alias))
+            {
+                Release(v);
+                _voices.RemoveAt(i);
+            }
+        }
+    }
+
+    private void Feed(Voice v)
+    {
+        var audio = v.Audio!;
+        var ch = audio.Channels;
+        var src = audio.Samples;
+        var frames = src.Length / ch;
+        var n = StreamFrames * ch;
+        var pos = v.Cursor * ch;
+        var end = frames * ch;
+        for (var k = 0; k < n; k++)
+        {
+            if (pos >= end) pos = 0; // wrap: the loop goes on from the clip's start
+            _feed[k] = ToShort(src[pos++]);
+        }
+        v.Cursor = pos / ch;
+        fixed (short* p = _feed) RL.UpdateAudioStream(v.Stream, p, StreamFrames);
+    }
+
+    private ClipSounds SoundsOf(Clip clip)
+    {
+        if (clip.BackendHandle is ClipSounds cs && cs.Generation == _generation) return cs;
+        cs = new ClipSounds { Generation = _generation };
+        clip.BackendHandle = cs;
+        _clips.Add(cs);
+        return cs;
+    }
+
+    private bool TryBaseSound(ClipSounds owner, DecodedAudio audio, int offsetFrame, string name, out Sound sound)
+    {
+        var list = owner.Sounds;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Offset != offsetFrame) continue;
+            sound = list[i].Sound;
+            list[i] = (offsetFrame, sound, _next);
+            return true;
+        }
+
+        if (list.Count >= MaxOffsetSoundsPerClip) EvictOne(owner);
+
+        var ch = audio.Channels;
+        var frames = audio.Samples.Length / ch - offsetFrame;
+        var pcm = new short[frames * ch];
+        var src = audio.Samples;
+        for (int k = 0, j = offsetFrame * ch; k < pcm.Length; k++, j++) pcm[k] = ToShort(src[j]);
+        fixed (short* p = pcm)
+        {
+            // raylib copies the samples into its own buffer.
+            var wave = new Wave { SampleCount = (uint)frames, SampleRate = (uint)audio.SampleRate, SampleSize = 16, Channels = (uint)ch, Data = p };
+            sound = RL.LoadSoundFromWave(wave);
+        }
+        if (!RL.IsSoundValid(sound))
+        {
+            _log.Error($"clip {name}: sound not created");
+            return false;
+        }
+        list.Add((offsetFrame, sound, _next));
+        return true;
+    }
+
+    private void EvictOne(ClipSounds owner)
+    {
+        // The least recently started sound that no voice is using goes (offset 0 is the common one; it stays).
+        var list = owner.Sounds;
+        var best = -1;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Offset == 0 || InUse(owner, list[i].Offset)) continue;
+            if (best < 0 || list[i].LastUse < list[best].LastUse) best = i;
+        }
+        if (best < 0) return;
+        RL.UnloadSound(list[best].Sound);
+        list.RemoveAt(best);
+    }
+
+    private bool InUse(ClipSounds owner, int offset)
+    {
+        for (var i = 0; i < _voices.Count; i++)
+        {
+            if (ReferenceEquals(_voices[i].Owner, owner) && _voices[i].OffsetFrame == offset) return true;
+        }
+        return false;
+    }
+
+    private static void Release(Voice v)
+    {
+        if (v.IsStream)
+        {
+            RL.StopAudioStream(v.Stream);
+            RL.UnloadAudioStream(v.Stream);
+        }
+        else
+        {
+            RL.StopSound(v.Alias);
+            RL.UnloadSoundAlias(v.Alias);
+        }
+    }
+
+    private static float SafeGain(float g) => float.IsFinite(g) ? Math.Clamp(g, 0f, 4f) : 0f;
+
+    private static short ToShort(float s) => (short)(Math.Clamp(s, -1f, 1f) * 32767f);
+
+    /// <summary>Stops every voice, frees the sounds and closes the sound output.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var v in _voices) Release(v);
+        _voices.Clear();
+        foreach (var c in _clips)
+        {
+            foreach (var s in c.Sounds) RL.UnloadSound(s.Sound);
+            c.Sounds.Clear();
+        }
+        _clips.Clear();
+        RL.CloseAudioDevice();
+    }
+}

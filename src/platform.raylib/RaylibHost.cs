@@ -1,0 +1,256 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace PictureCards.Platform.Raylib;
+
+/// <summary>How the window starts and, for tools and tests, when it takes a picture of itself and closes.</summary>
+public sealed class RaylibHostOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Картинки";
+    /// <summary>TTF with Cyrillic glyphs; when missing, texts fall back to raylib's font (one log line).</summary>
+    public required string FontPath { get; init; }
+    /// <summary>When set, the frame drawn once app time reaches <see cref="ScreenshotAtSeconds"/> is saved there as PNG.</summary>
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAtSeconds { get; init; }
+    /// <summary>Closes the window once app time passes this (and after the screenshot, if one is asked for).</summary>
+    public double? QuitAfterSeconds { get; init; }
+    public bool EnableAudio { get; init; } = true;
+    /// <summary>Called once right after the first frame is shown, with a short description of the window.</summary>
+    public Action<string>? OnFirstFrame { get; init; }
+}
+
+/// <summary>
+/// The desktop window and its outer loop. Runs the engine's frame when there is work, draws only when the
+/// scene changed, and otherwise sleeps in steps of at most one 60 Hz period while it keeps polling input.
+/// </summary>
+public static class RaylibHost
+{
+    /// <summary>Exit code when no window could be opened.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    private const double Period = 1.0 / 60.0;
+    private static volatile bool _closeRequested;
+
+    /// <summary>Asks the running window to close after the current frame (any thread).</summary>
+    public static void RequestClose() => _closeRequested = true;
+    private const double MaxFrameTime = 0.25;
+
+    /// <summary>
+    /// Opens the window, fills <c>Audio</c> and <c>Clock</c> of <paramref name="services"/>, builds and starts the
+    /// scene and runs until the window is closed. Blocks; returns the process exit code (0 when closed normally).
+    /// </summary>
+    public static int Run(RaylibHostOptions options, AppServicesBuilder services, Func<AppServices, Scene> buildScene, Action<Engine>? onReady = null)
+    {
+        var log = services.Log;
+        _closeRequested = false;
+        if (NoDisplayReason() is { } reason)
+        {
+            Console.Error.WriteLine($"PictureCards needs a graphical display (none found: {reason})");
+            return NoDisplayExitCode;
+        }
+
+        RaylibLog.Attach(log);
+        RaylibLog.ClearLast();
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine($"PictureCards needs a graphical display (none found: {RaylibLog.Last ?? "the window did not open"})");
+            return NoDisplayExitCode;
+        }
+
+        RaylibAudioDevice? audio = null;
+        RaylibRenderer? renderer = null;
+        Scene? scene = null;
+        try
+        {
+            RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the app (the back control)
+            RL.SetTargetFPS(0);              // the loop paces itself
+            RL.SetWindowMinSize(320, 180);
+            SetIcon();
+
+            var clock = new FrameClock();
+            if (options.EnableAudio) audio = RaylibAudioDevice.TryOpen(log);
+            services.Audio = audio ?? (IAudioDevice)new RecordingAudioDevice(clock, record: false);
+            services.Clock = clock;
+            var app = services.Build();
+
+            renderer = new RaylibRenderer(options.FontPath, log);
+            scene = buildScene(app);
+            scene.Start();
+            var engine = new Engine(scene, clock, renderer);
+            onReady?.Invoke(engine);
+
+            RunLoop(options, engine, scene, clock, renderer);
+            return 0;
+        }
+        finally
+        {
+            if (scene != null) QuitScene(scene, log);
+            renderer?.Dispose();
+            audio?.Dispose();
+            RL.CloseWindow();
+        }
+    }
+
+    private static void RunLoop(RaylibHostOptions options, Engine engine, Scene scene, FrameClock clock, RaylibRenderer renderer)
+    {
+        var watch = Stopwatch.StartNew();
+        var last = watch.Elapsed.TotalSeconds;
+        var firstShown = false;
+        var screenshotTaken = options.ScreenshotPath == null;
+        var screenshotAsked = false;
+        var redrawAgain = 0;
+        bool wasFocused = RL.IsWindowFocused();
+        bool wasMinimized = RL.IsWindowMinimized();
+        var input = new PointerInput();
+
+        while (!_closeRequested && !RL.WindowShouldClose())
+        {
+            var start = watch.Elapsed.TotalSeconds;
+            var dt = Math.Min(start - last, MaxFrameTime);
+            last = start;
+
+            // Window events that spoil what is on screen.
+            bool focused = RL.IsWindowFocused();
+            bool minimized = RL.IsWindowMinimized();
+            if (RL.IsWindowResized() || focused != wasFocused || (wasMinimized && !minimized)) redrawAgain = 2;
+            wasFocused = focused;
+            wasMinimized = minimized;
+
+            if (RL.IsKeyPressed(KeyboardKey.F11))
+            {
+                RL.ToggleBorderlessWindowed();
+                redrawAgain = 2;
+            }
+            input.Poll(engine.Input, Letterbox.For(RL.GetScreenWidth(), RL.GetScreenHeight()));
+
+            if (redrawAgain > 0) { scene.Invalidate(); redrawAgain--; }
+            if (renderer.PendingSpritesSettled()) scene.Invalidate();
+
+            if (!screenshotAsked && !screenshotTaken && clock.Now + dt >= options.ScreenshotAtSeconds)
+            {
+                screenshotAsked = true;
+                renderer.CaptureNextFrame(options.ScreenshotPath!);
+                scene.Invalidate();
+            }
+
+            engine.Frame(dt);
+
+            if (engine.DrewLastFrame)
+            {
+                if (screenshotAsked && !screenshotTaken) screenshotTaken = true;
+                if (!firstShown)
+                {
+                    firstShown = true;
+                    options.OnFirstFrame?.Invoke($"{RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
+                }
+            }
+            else
+            {
+                RL.PollInputEvents();
+            }
+
+            if (options.QuitAfterSeconds is { } quitAt && clock.Now >= quitAt && screenshotTaken) break;
+
+            // Sleep until the next 60 Hz step, or sooner when a task is due before it.
+            var now = watch.Elapsed.TotalSeconds;
+            var wakeAt = start + Period;
+            var idle = engine.IdleFor(Period);
+            if (idle > 0 && now + idle < wakeAt) wakeAt = now + idle;
+            var sleep = wakeAt - now;
+            if (sleep > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(sleep, Period)));
+        }
+    }
+
+    /// <summary>Turns mouse (and the touch the system maps onto it) into canvas pointer events, and keys into key presses.</summary>
+    private sealed class PointerInput
+    {
+        private bool _down;
+        private Vector2 _last;
+
+        public void Poll(InputRouter router, Letterbox box)
+        {
+            var p = box.ToCanvas(RL.GetMousePosition());
+            if (RL.IsMouseButtonPressed(MouseButton.Left) && !_down)
+            {
+                _down = true;
+                _last = p;
+                router.Enqueue(InputEvent.Pointer(PointerPhase.Down, p));
+            }
+            else if (_down && RL.IsMouseButtonDown(MouseButton.Left) && p != _last)
+            {
+                _last = p;
+                router.Enqueue(InputEvent.Pointer(PointerPhase.Move, p));
+            }
+            if (_down && !RL.IsMouseButtonDown(MouseButton.Left))
+            {
+                _down = false;
+                router.Enqueue(InputEvent.Pointer(PointerPhase.Up, p));
+            }
+
+            // The key queue keeps presses that were already released by the time we look.
+            for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
+            {
+                InputKey? key = k switch
+                {
+                    KeyboardKey.Left => InputKey.Left,
+                    KeyboardKey.Right => InputKey.Right,
+                    KeyboardKey.Up => InputKey.Up,
+                    KeyboardKey.Down => InputKey.Down,
+                    KeyboardKey.Escape => InputKey.Escape,
+                    KeyboardKey.Enter or KeyboardKey.KpEnter => InputKey.Enter,
+                    _ => null,
+                };
+                if (key is { } ik) router.Enqueue(InputEvent.KeyPress(ik));
+            }
+        }
+    }
+
+    /// <summary>Why no window can open here, or null when a display seems to be there.</summary>
+    internal static string? NoDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wl = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        return string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wl) ? "neither DISPLAY nor WAYLAND_DISPLAY is set" : null;
+    }
+
+    private static void QuitScene(Scene scene, IAppLog log)
+    {
+        // The scene's quit hooks are newer than some builds of the platform; call them when present.
+        var quit = typeof(Scene).GetMethod("Quit", Type.EmptyTypes);
+        try { quit?.Invoke(scene, null); }
+        catch (System.Reflection.TargetInvocationException e) { log.Error($"quit: {e.InnerException?.Message}"); }
+    }
+
+    private static unsafe void SetIcon()
+    {
+        // A small drawn icon: an orange rounded tile with a white dot.
+        const int n = 64;
+        var px = new byte[n * n * 4];
+        for (var y = 0; y < n; y++)
+        {
+            for (var x = 0; x < n; x++)
+            {
+                var i = (y * n + x) * 4;
+                var cx = Math.Max(0, Math.Max(12 - x, x - (n - 13)));
+                var cy = Math.Max(0, Math.Max(12 - y, y - (n - 13)));
+                var inTile = cx * cx + cy * cy <= 144;
+                var dx = x - n / 2 + 0.5f;
+                var dy = y - n / 2 + 0.5f;
+                var dot = dx * dx + dy * dy <= 14 * 14;
+                if (!inTile) continue;
+                px[i] = dot ? (byte)255 : (byte)0xFF; px[i + 1] = dot ? (byte)255 : (byte)0x8A; px[i + 2] = dot ? (byte)255 : (byte)0x3D; px[i + 3] = 255;
+            }
+        }
+        fixed (byte* p = px)
+        {
+            RL.SetWindowIcon(new Image { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using PictureCards.Platform;
+
+namespace PictureCards.Tests.Window;
+
+/// <summary>The raylib window and audio device are process-wide: their tests never run side by side.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RaylibCollection
+{
+    public const string Name = "raylib";
+}
+
+/// <summary>
+/// What the real-device tests need from the machine. They skip where it is missing, except on CI
+/// (CI=true), where a missing display or sound server is a failure.
+/// </summary>
+internal static class WindowEnvironment
+{
+    public static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    public static void RequireDisplay()
+    {
+        var has = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+                  !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        Require(has, "no graphical display (run under xvfb-run)");
+    }
+
+    public static void RequireTool(string name) => Require(FindTool(name) != null, $"{name} is not installed");
+
+    public static void Require(bool condition, string why)
+    {
+        if (condition) return;
+        if (OnCi) Assert.Fail($"CI=true but {why}");
+        Skip.If(true, why);
+    }
+
+    public static string? FindTool(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public static string FontPath => Path.Combine(RepoRoot, "src", "assets", "Fonts", "Comfortaa-Bold.ttf");
+
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            {
+                if (File.Exists(Path.Combine(d.FullName, "PictureCards.sln"))) return d.FullName;
+            }
+            throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>Runs a program to its end and returns its exit code and output.</summary>
+    public static (int Code, string Output) Exec(string file, string args, int timeoutMs = 10000)
+    {
+        using var p = Process.Start(new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs)) { p.Kill(true); return (-1, "timed out"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>A picture made in code: left half red, right half blue, a white frame.</summary>
+    public static DecodedImage TwoColourPicture(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var i = (y * w + x) * 4;
+            var frame = x < 4 || y < 4 || x >= w - 4 || y >= h - 4;
+            var c = frame ? Color.White : x < w / 2 ? Color.Hex(0xE53935) : Color.Hex(0x1E63E9);
+            px[i] = c.R; px[i + 1] = c.G; px[i + 2] = c.B; px[i + 3] = 255;
+        }
+        return new DecodedImage(w, h, px);
+    }
+
+    public static DecodedImage Solid(int w, int h, Color c)
+    {
+        var px = new byte[w * h * 4];
+        for (var i = 0; i < px.Length; i += 4) { px[i] = c.R; px[i + 1] = c.G; px[i + 2] = c.B; px[i + 3] = c.A; }
+        return new DecodedImage(w, h, px);
+    }
+}
