@@ -1,6 +1,6 @@
 using PictureCards.Platform;
 
-namespace PictureCards.Scene;
+namespace PictureCards.AuthoredScene;
 
 /// <summary>The animations of cards and of the cursor hint, as data: timed tracks and events.</summary>
 public static class Animations

@@ -1,6 +1,6 @@
 using PictureCards.Platform;
 
-namespace PictureCards.Scene;
+namespace PictureCards.AuthoredScene;
 
 /// <summary>
 /// Builds the app's one scene from the content manifest: screens in drawing order, the controls above

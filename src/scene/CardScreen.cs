@@ -1,6 +1,6 @@
 using PictureCards.Platform;
 
-namespace PictureCards.Scene;
+namespace PictureCards.AuthoredScene;
 
 /// <summary>
 /// A category's card screen: a header, one card node per card (picture on child 0 → 0 → 0, description

@@ -1,6 +1,6 @@
 using PictureCards.Platform;
 
-namespace PictureCards.Scene;
+namespace PictureCards.AuthoredScene;
 
 /// <summary>The fifteen category tiles, each with its category button and its test button.</summary>
 public static class CategoriesScreen

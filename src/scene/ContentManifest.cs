@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using PictureCards.Platform;
 
-namespace PictureCards.Scene;
+namespace PictureCards.AuthoredScene;
 
 /// <summary>The content manifest: names, descriptions and tile pictures of the fifteen categories, and the scene's texts.</summary>
 public sealed class ContentManifest

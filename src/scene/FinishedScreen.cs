@@ -1,6 +1,6 @@
 using PictureCards.Platform;
 
-namespace PictureCards.Scene;
+namespace PictureCards.AuthoredScene;
 
 /// <summary>Shown after a category's last card: praise, and the ways on: again, to the categories, back.</summary>
 public static class FinishedScreen

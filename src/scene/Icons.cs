@@ -1,7 +1,7 @@
 using System.Numerics;
 using PictureCards.Platform;
 
-namespace PictureCards.Scene;
+namespace PictureCards.AuthoredScene;
 
 /// <summary>
 /// The app's small icons, drawn in code from distance functions so they stay crisp and need no files:

@@ -1,4 +1,4 @@
-namespace PictureCards.Scene;
+namespace PictureCards.AuthoredScene;
 
 /// <summary>The manager components, filled in once the managers' node is built; controls bound earlier reach them through it.</summary>
 public sealed class Managers

@@ -1,6 +1,6 @@
 using PictureCards.Platform;
 
-namespace PictureCards.Scene;
+namespace PictureCards.AuthoredScene;
 
 /// <summary>What stands above the screens: the card-screen controls, the settings button and the overlays.</summary>
 public static class Overlays

@@ -1,6 +1,6 @@
 using PictureCards.Platform;
 
-namespace PictureCards.Scene;
+namespace PictureCards.AuthoredScene;
 
 /// <summary>The splash: the app's name, a turning star and a few friendly pictures.</summary>
 public static class SplashScreen

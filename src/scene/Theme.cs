@@ -1,6 +1,6 @@
 using PictureCards.Platform;
 
-namespace PictureCards.Scene;
+namespace PictureCards.AuthoredScene;
 
 /// <summary>Every layout number and colour of the scene, on the 1920x1080 canvas.</summary>
 public static class Theme

@@ -1,6 +1,6 @@
 using PictureCards.Platform;
 
-namespace PictureCards.Scene;
+namespace PictureCards.AuthoredScene;
 
 /// <summary>Small factories for the pieces the screens repeat.</summary>
 public static class Ui
