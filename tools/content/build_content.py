@@ -117,6 +117,10 @@ TEST_PHRASES = {
 
 
 def run(cmd, **kw):
+    if cmd[0] == "sox":
+        # Repeatable mode: sox seeds its dither afresh on every run otherwise, and reruns
+        # would rewrite every clip with different bytes.
+        cmd = ["sox", "-R"] + cmd[1:]
     subprocess.run(cmd, check=True, **kw)
 
 
