@@ -47,7 +47,7 @@ public static class CategoriesScreen
         {
             new Panel(Theme.TileColors[c], 0.2f) { Border = Color.White },
             new ImageView { Sprite = entry.Tile != null ? resources.LoadSprite(entry.Tile) : null, Area = new RectF(rect.W / 2 - 95, 18, 190, 190) },
-            new TextView { Text = name, Size = Theme.CaptionSize + 2, Color = Theme.Ink, Area = new RectF(10, 208, rect.W - 20, 64) },
+            new TextView { Text = name, Size = Theme.CaptionSize, Color = Theme.Ink, Wrap = true, Area = new RectF(14, 206, rect.W - 28, 70) },
             categoryButton,
         }, LockedLook(rect.W, rect.H, local));
 
@@ -76,7 +76,7 @@ public static class CategoriesScreen
                 new Panel(Theme.Lock, 1f) { Border = Color.White },
                 new ImageView { Sprite = Icons.Lock, Area = new RectF(badge * 0.15f, badge * 0.12f, badge * 0.7f, badge * 0.7f) },
             }, shown: !available),
-            Ui.Node("wash", new RectF(0, 0, w, h), new Component[] { new Panel(new Color(255, 255, 255, 70), small ? 1f : 0.2f) }, shown: !available),
+            Ui.Node("wash", new RectF(0, 0, w, h), new Component[] { new Panel(new Color(255, 255, 255, 40), small ? 1f : 0.2f) }, shown: !available),
         };
     }
 }

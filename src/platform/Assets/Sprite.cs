@@ -89,34 +89,3 @@ public sealed class Sprite
 
     public override string ToString() => Name;
 }
-
-/// <summary>PNG decoding in managed code, with size limits, for pictures that may come from outside.</summary>
-public static class PngDecoder
-{
-    public const int MaxSide = 2048;
-
-    public static DecodedImage Decode(byte[] data)
-    {
-        // Check the header ourselves before handing the bytes to the decoder: a hostile file can claim
-        // a huge size and make the decoder allocate it.
-        if (data.Length < 33 || data[0] != 0x89 || data[1] != (byte)'P' || data[2] != (byte)'N' || data[3] != (byte)'G')
-            throw new InvalidDataException("not a PNG file");
-        var w = (data[16] << 24) | (data[17] << 16) | (data[18] << 8) | data[19];
-        var h = (data[20] << 24) | (data[21] << 16) | (data[22] << 8) | data[23];
-        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) throw new InvalidDataException($"PNG size {w}x{h} out of range");
-        using var ms = new MemoryStream(data, writable: false);
-        var png = BigGustave.Png.Open(ms);
-        if (png.Width != w || png.Height != h) throw new InvalidDataException("PNG size mismatch");
-        var rgba = new byte[w * h * 4];
-        var k = 0;
-        for (var y = 0; y < h; y++)
-        {
-            for (var x = 0; x < w; x++)
-            {
-                var p = png.GetPixel(x, y);
-                rgba[k++] = p.R; rgba[k++] = p.G; rgba[k++] = p.B; rgba[k++] = p.A;
-            }
-        }
-        return new DecodedImage(w, h, rgba);
-    }
-}

@@ -18,7 +18,7 @@ public interface IRenderer
 /// </summary>
 public static class SceneRenderer
 {
-    private static readonly Color Veil = new(240, 240, 245, 150);
+    private static readonly Color Veil = new(245, 242, 250, 120);
     private static readonly Color Track = new(0, 0, 0, 40);
     private static readonly Color Knob = Color.Hex(0xFF8A3D);
 
@@ -61,7 +61,8 @@ public static class SceneRenderer
             }
         }
         for (var i = 0; i < node.ChildCount; i++) DrawNode(node.Child(i), t, r);
-        if (node.GetComponent<Button>() is { Interactable: false }) r.DrawRect(t.Rect, Veil.WithAlpha(t.Alpha), 0.2f, rotZ, null);
+        if (node.GetComponent<Button>() is { Interactable: false })
+            r.DrawRect(t.Rect, Veil.WithAlpha(t.Alpha), node.GetComponent<Panel>()?.Radius ?? 0.2f, rotZ, null);
     }
 
     private static RectF Sub(in Transform t, RectF? area) => area is { } a

@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Reflection;
+using PictureCards.AuthoredScene;
+using PictureCards.Platform;
+using PictureCards.Platform.Raylib;
+
+namespace PictureCards.Desktop;
+
+/// <summary>Picks the window backend, builds the scene from the assets and runs the frame loop.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args);
+        var log = new AppLog(Console.Error);
+        var assets = FindAssets();
+        if (assets == null)
+        {
+            Console.Error.WriteLine("PictureCards cannot find its assets folder next to the program.");
+            return 2;
+        }
+        var dataFolder = DataFolder();
+        var services = new AppServicesBuilder
+        {
+            Clock = new FrameClock(),
+            Log = log,
+            Audio = new RecordingAudioDevice(new FrameClock(), record: false),
+            Resources = new FolderResourceStore(assets, log),
+            Settings = new FileSettingsStore(Path.Combine(dataFolder, "settings.json"), log),
+            App = new AppInfo(Version(), dataFolder),
+            Network = new Network { Reachable = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() },
+        };
+        var host = new RaylibHostOptions
+        {
+            FontPath = Path.Combine(assets, "Fonts", "Comfortaa-Bold.ttf"),
+            ScreenshotPath = options.Screenshot,
+            ScreenshotAtSeconds = options.ScreenshotAt,
+            QuitAfterSeconds = options.QuitAfter,
+            EnableAudio = !options.NoAudio,
+            Title = "Картинки для малышей",
+        };
+        return RaylibHost.Run(host, services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log)),
+            engine =>
+            {
+                if (options.DemoCategory is { } c) engine.Scene.Root.Add(new Node("demo")).Add(new DemoDriver(engine, c));
+            });
+    }
+
+    /// <summary>The assets folder: beside the program when installed, or the source tree's when run from it.</summary>
+    private static string? FindAssets()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (File.Exists(Path.Combine(beside, ContentManifest.DefaultPath))) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "assets");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return Directory.Exists(beside) ? beside : null;
+    }
+
+    /// <summary>Where the app keeps what it writes: its settings (and later its downloads).</summary>
+    private static string DataFolder()
+    {
+        var baseDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(baseDir) || !Path.IsPathRooted(baseDir))
+            baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "PictureCards");
+    }
+
+    private static string Version()
+    {
+        var v = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
+        var plus = v.IndexOf('+');
+        return plus >= 0 ? v[..plus] : v;
+    }
+
+    private sealed record CommandLine(string? Screenshot, double ScreenshotAt, double? QuitAfter, bool NoAudio, int? DemoCategory)
+    {
+        public static CommandLine Parse(string[] args)
+        {
+            string? shot = null;
+            double at = 5, quit = double.NaN;
+            var noAudio = false;
+            int? demo = null;
+            for (var i = 0; i < args.Length; i++)
+            {
+                switch (args[i])
+                {
+                    case "--screenshot" when i + 1 < args.Length: shot = Path.GetFullPath(args[++i]); break;
+                    case "--at" when i + 1 < args.Length: at = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--quit-after" when i + 1 < args.Length: quit = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--no-audio": noAudio = true; break;
+                    case "--demo-category" when i + 1 < args.Length: demo = int.Parse(args[++i], CultureInfo.InvariantCulture) - 1; break;
+                }
+            }
+            return new CommandLine(shot, at, double.IsNaN(quit) ? null : quit, noAudio, demo);
+        }
+    }
+}

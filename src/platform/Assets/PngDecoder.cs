@@ -1,0 +1,183 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace PictureCards.Platform;
+
+/// <summary>
+/// PNG decoding in managed code, for pictures that may come from outside: every chunk's CRC is checked,
+/// the picture's size is limited before anything is allocated, and the pixel data is inflated only up to
+/// the size the header implies. Greyscale, RGB, palette (with transparency), grey+alpha and RGBA at
+/// 8 bits (palette and grey also at 1, 2 and 4 bits), non-interlaced.
+/// </summary>
+public static class PngDecoder
+{
+    public const int MaxSide = 2048;
+    private static readonly byte[] Signature = { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A };
+    private static readonly uint[] CrcTable = MakeCrcTable();
+
+    public static DecodedImage Decode(byte[] data)
+    {
+        if (data.Length < 8 + 25 || !data.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException("not a PNG file");
+        int width = 0, height = 0, bitDepth = 0, colorType = -1;
+        byte[]? palette = null, paletteAlpha = null;
+        using var idat = new MemoryStream();
+        var pos = 8;
+        var sawEnd = false;
+        while (pos + 12 <= data.Length)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
+            if (length < 0 || pos + 12L + length > data.Length) throw new InvalidDataException("PNG chunk out of range");
+            var type = data.AsSpan(pos + 4, 4);
+            var body = data.AsSpan(pos + 8, length);
+            var crc = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos + 8 + length));
+            if (Crc(data.AsSpan(pos + 4, 4 + length)) != crc) throw new InvalidDataException("PNG chunk CRC mismatch");
+            if (type.SequenceEqual("IHDR"u8))
+            {
+                if (length != 13) throw new InvalidDataException("bad PNG header");
+                width = BinaryPrimitives.ReadInt32BigEndian(body);
+                height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+                bitDepth = body[8];
+                colorType = body[9];
+                if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide) throw new InvalidDataException($"PNG size {width}x{height} out of range");
+                if (body[10] != 0 || body[11] != 0) throw new InvalidDataException("unknown PNG compression or filter method");
+                if (body[12] != 0) throw new InvalidDataException("interlaced PNG is not supported");
+                var ok = colorType switch
+                {
+                    0 => bitDepth is 1 or 2 or 4 or 8,
+                    3 => bitDepth is 1 or 2 or 4 or 8,
+                    2 or 4 or 6 => bitDepth == 8,
+                    _ => false,
+                };
+                if (!ok) throw new InvalidDataException($"PNG colour type {colorType} at {bitDepth} bits is not supported");
+            }
+            else if (type.SequenceEqual("PLTE"u8)) palette = body.ToArray();
+            else if (type.SequenceEqual("tRNS"u8)) paletteAlpha = body.ToArray();
+            else if (type.SequenceEqual("IDAT"u8)) idat.Write(body);
+            else if (type.SequenceEqual("IEND"u8)) { sawEnd = true; break; }
+            pos += 12 + length;
+        }
+        if (colorType < 0) throw new InvalidDataException("PNG without header");
+        if (!sawEnd) throw new InvalidDataException("PNG truncated");
+        if (colorType == 3 && (palette == null || palette.Length % 3 != 0)) throw new InvalidDataException("PNG palette missing");
+
+        var channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+        var bitsPerPixel = channels * bitDepth;
+        var stride = (width * bitsPerPixel + 7) / 8;
+        var bpp = Math.Max(1, bitsPerPixel / 8);
+        var raw = new byte[(long)height * (stride + 1)];
+        idat.Position = 0;
+        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
+        {
+            var read = 0;
+            while (read < raw.Length)
+            {
+                var n = z.Read(raw, read, raw.Length - read);
+                if (n <= 0) throw new InvalidDataException("PNG pixel data too short");
+                read += n;
+            }
+        }
+
+        var rgba = new byte[width * height * 4];
+        var prev = new byte[stride];
+        var line = new byte[stride];
+        for (var y = 0; y < height; y++)
+        {
+            var off = y * (stride + 1);
+            var filter = raw[off];
+            Array.Copy(raw, off + 1, line, 0, stride);
+            Unfilter(filter, line, prev, bpp);
+            WriteRow(line, rgba, y * width * 4, width, colorType, bitDepth, palette, paletteAlpha);
+            (prev, line) = (line, prev);
+        }
+        return new DecodedImage(width, height, rgba);
+    }
+
+    private static void Unfilter(byte filter, byte[] line, byte[] prev, int bpp)
+    {
+        switch (filter)
+        {
+            case 0: break;
+            case 1: for (var i = bpp; i < line.Length; i++) line[i] += line[i - bpp]; break;
+            case 2: for (var i = 0; i < line.Length; i++) line[i] += prev[i]; break;
+            case 3:
+                for (var i = 0; i < line.Length; i++) line[i] += (byte)(((i >= bpp ? line[i - bpp] : 0) + prev[i]) >> 1);
+                break;
+            case 4:
+                for (var i = 0; i < line.Length; i++)
+                {
+                    int a = i >= bpp ? line[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
+                    int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+                    line[i] += (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
+                }
+                break;
+            default: throw new InvalidDataException($"unknown PNG filter {filter}");
+        }
+    }
+
+    private static void WriteRow(byte[] line, byte[] rgba, int o, int width, int colorType, int bitDepth, byte[]? palette, byte[]? alpha)
+    {
+        for (var x = 0; x < width; x++, o += 4)
+        {
+            switch (colorType)
+            {
+                case 0:
+                {
+                    var g = Sample(line, x, bitDepth);
+                    var v = (byte)(g * 255 / ((1 << bitDepth) - 1));
+                    rgba[o] = rgba[o + 1] = rgba[o + 2] = v;
+                    rgba[o + 3] = 255;
+                    break;
+                }
+                case 3:
+                {
+                    var i = Sample(line, x, bitDepth);
+                    if (i * 3 + 2 >= palette!.Length) throw new InvalidDataException("PNG palette index out of range");
+                    rgba[o] = palette[i * 3]; rgba[o + 1] = palette[i * 3 + 1]; rgba[o + 2] = palette[i * 3 + 2];
+                    rgba[o + 3] = alpha != null && i < alpha.Length ? alpha[i] : (byte)255;
+                    break;
+                }
+                case 2:
+                    rgba[o] = line[x * 3]; rgba[o + 1] = line[x * 3 + 1]; rgba[o + 2] = line[x * 3 + 2]; rgba[o + 3] = 255;
+                    break;
+                case 4:
+                    rgba[o] = rgba[o + 1] = rgba[o + 2] = line[x * 2];
+                    rgba[o + 3] = line[x * 2 + 1];
+                    break;
+                default:
+                    Buffer.BlockCopy(line, x * 4, rgba, o, 4);
+                    break;
+            }
+        }
+    }
+
+    private static int Sample(byte[] line, int x, int bitDepth)
+    {
+        if (bitDepth == 8) return line[x];
+        var perByte = 8 / bitDepth;
+        var b = line[x / perByte];
+        var shift = 8 - bitDepth * (x % perByte + 1);
+        return (b >> shift) & ((1 << bitDepth) - 1);
+    }
+
+    private static uint Crc(ReadOnlySpan<byte> bytes)
+    {
+        var c = 0xFFFFFFFFu;
+        foreach (var b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
+    }
+
+    /// <summary>CRC-32 (the one PNG and zip use) of a byte span.</summary>
+    public static uint Crc32(ReadOnlySpan<byte> bytes) => Crc(bytes);
+
+    private static uint[] MakeCrcTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            var c = n;
+            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[n] = c;
+        }
+        return t;
+    }
+}
