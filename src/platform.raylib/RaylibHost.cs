@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -47,7 +48,7 @@ public static class RaylibHost
     {
         var log = services.Log;
         _closeRequested = false;
-        if (NoDisplayReason() is { } reason)
+        if (FindDisplayProblem() is { } reason)
         {
             Console.Error.WriteLine($"PictureCards needs a graphical display (none found: {reason})");
             return NoDisplayExitCode;
@@ -211,13 +212,29 @@ public static class RaylibHost
         }
     }
 
-    /// <summary>Why no window can open here, or null when a display seems to be there.</summary>
-    internal static string? NoDisplayReason()
+    /// <summary>
+    /// Why no window can open here, or null when one can. Checked before raylib is asked for a window,
+    /// because raylib goes on after a failed start and crashes the process. Takes a few milliseconds.
+    /// </summary>
+    public static string? FindDisplayProblem() => FindDisplayProblem(Environment.GetEnvironmentVariable);
+
+    internal static unsafe string? FindDisplayProblem(Func<string, string?> env)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        var x = Environment.GetEnvironmentVariable("DISPLAY");
-        var wl = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        return string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wl) ? "neither DISPLAY nor WAYLAND_DISPLAY is set" : null;
+        // The bundled raylib draws through X11 only (a Wayland desktop provides DISPLAY through XWayland).
+        var display = env("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? "DISPLAY is not set" : "DISPLAY is not set (X11 or XWayland is needed)";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "libX11.so.6 is not installed";
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            return "libX11.so.6 is unusable";
+        var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+        IntPtr dpy;
+        fixed (byte* n = name) dpy = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(n);
+        if (dpy == IntPtr.Zero) return $"cannot open X display {display}";
+        ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(dpy);
+        if (!NativeLibrary.TryLoad("libGL.so.1", out _)) return "no OpenGL library (libGL.so.1; install libgl1 and libgl1-mesa-dri)";
+        return null;
     }
 
     private static void QuitScene(Scene scene, IAppLog log)

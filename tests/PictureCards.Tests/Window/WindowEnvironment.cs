@@ -20,9 +20,9 @@ internal static class WindowEnvironment
 
     public static void RequireDisplay()
     {
-        var has = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-                  !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        Require(has, "no graphical display (run under xvfb-run)");
+        var problem = PictureCards.Platform.Raylib.RaylibHost.FindDisplayProblem();
+
+        Require(problem == null, $"no graphical display ({problem}; run under xvfb-run)");
     }
 
     public static void RequireTool(string name) => Require(FindTool(name) != null, $"{name} is not installed");

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using PictureCards.Platform;
+using PictureCards.Platform.Raylib;
+using Xunit.Abstractions;
+
+namespace PictureCards.Tests.Window;
+
+/// <summary>
+/// Real playback into a PulseAudio null sink, heard through its monitor. The sink's clock does not keep
+/// wall time, so each phase gets a recording of its own and only loudness is compared between phases.
+/// </summary>
+[Collection(RaylibCollection.Name)]
+public sealed class AudioDeviceTests
+{
+    private const int PhaseMs = 400;
+    private readonly ITestOutputHelper _output;
+
+    public AudioDeviceTests(ITestOutputHelper output) => _output = output;
+
+    [SkippableFact]
+    public void Sound_comes_out_while_playing_follows_gain_loops_and_stops()
+    {
+        WindowEnvironment.RequireTool("parec");
+        var (code, info) = WindowEnvironment.Exec("pactl", "info");
+        WindowEnvironment.Require(code == 0, "no PulseAudio server: " + info.Trim());
+        var log = new AppLog();
+        using var device = RaylibAudioDevice.TryOpen(log);
+        WindowEnvironment.Require(device != null, "raylib found no sound output: " + string.Join(" | ", log.Lines));
+
+        var tone = Clip.FromBytes("tone", Wav(seconds: 1.5, rate: 22050, hz: 440), log)!;
+        var shortTone = Clip.FromBytes("short", Wav(seconds: 0.12, rate: 22050, hz: 660), log)!;
+
+        // A silent loop keeps the sink running, so every phase records something; the sink takes a
+        // moment to start delivering after it wakes up.
+        var awake = device!.Play(new VoiceStart(Clip.FromBytes("quiet", Wav(seconds: 0.5, rate: 16000, hz: 0), log)!, 0, 1f, true, false, null));
+        var wokeUp = Stopwatch.StartNew();
+        while (Loudness(device, out var samples) == 0 && samples == 0 && wokeUp.ElapsedMilliseconds < 5000) { }
+
+        var silence = Loudness(device);
+        var id = device.Play(new VoiceStart(tone, 0, 1f, Loop: false, OneShot: true, Group: null));
+        var loud = Loudness(device);
+        device.SetGain(id, 0.2f);
+        var soft = Loudness(device);
+        device.Stop(id);
+        var stopped = Loudness(device);
+
+        // A 0.12 s clip looping sounds all through a phase three times as long.
+        var loop = device.Play(new VoiceStart(shortTone, 0.05, 1f, Loop: true, OneShot: false, Group: null));
+        var looping = Loudness(device);
+        device.Stop(loop);
+        var afterLoop = Loudness(device);
+
+        var report = $"silence {silence:0}, loud {loud:0}, soft {soft:0}, stopped {stopped:0}, looping {looping:0}, after loop {afterLoop:0}";
+        _output.WriteLine(report);
+        Assert.True(loud > 3000, report);
+        Assert.True(silence < loud / 20, report);
+        Assert.InRange(soft, loud * 0.1, loud * 0.35);
+        Assert.True(stopped < loud / 20, report);
+        Assert.True(looping > 3000, report);
+        Assert.True(afterLoop < looping / 20, report);
+        device.Stop(awake);
+        Assert.Equal(0, device.LiveVoices);
+    }
+
+    [SkippableFact]
+    public void One_shots_overlap_and_are_freed_when_they_end()
+    {
+        var (code, info) = WindowEnvironment.Exec("pactl", "info");
+        WindowEnvironment.Require(code == 0, "no PulseAudio server: " + info.Trim());
+        var log = new AppLog();
+        using var device = RaylibAudioDevice.TryOpen(log);
+        WindowEnvironment.Require(device != null, "raylib found no sound output");
+        var blip = Clip.FromBytes("blip", Wav(seconds: 0.08, rate: 16000, hz: 880), log)!;
+        for (var i = 0; i < 5; i++) device!.Play(new VoiceStart(blip, 0, 0.5f, false, true, null));
+        Assert.Equal(5, device!.LiveVoices);
+        // Offsets at or past the end make no voice; a broken offset counts as the start.
+        device.Play(new VoiceStart(blip, 5.0, 1f, false, false, null));
+        device.Play(new VoiceStart(blip, double.NaN, 1f, false, false, null));
+        Assert.Equal(6, device.LiveVoices);
+        var watch = Stopwatch.StartNew();
+        while (device.LiveVoices > 0 && watch.ElapsedMilliseconds < 3000) { device.Update(); Thread.Sleep(10); }
+        Assert.Equal(0, device.LiveVoices);
+    }
+
+    private static double Loudness(RaylibAudioDevice device) => Loudness(device, out _);
+
+    /// <summary>
+    /// RMS of the sink's monitor over one phase, keeping the device's streams fed meanwhile. Only the
+    /// second half counts: the first can still hold what was mixed before the phase began.
+    /// </summary>
+    private static double Loudness(RaylibAudioDevice device, out int samples)
+    {
+        using var rec = Process.Start(new ProcessStartInfo("parec", "--raw --device=nullsink.monitor --format=s16le --rate=16000 --channels=1 --latency-msec=10")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true,
+        })!;
+        var buffer = new MemoryStream();
+        var copy = rec.StandardOutput.BaseStream.CopyToAsync(buffer);
+        var watch = Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < PhaseMs) { device.Update(); Thread.Sleep(10); }
+        rec.Kill();
+        rec.WaitForExit(2000);
+        copy.Wait(2000);
+        var bytes = buffer.ToArray();
+        var n = bytes.Length / 2;
+        var from = n / 2;
+        samples = n - from;
+        if (samples <= 0) return 0;
+        double sum = 0;
+        for (var i = from; i < n; i++) { double s = BitConverter.ToInt16(bytes, i * 2); sum += s * s; }
+        return Math.Sqrt(sum / (n - from));
+    }
+
+    internal static byte[] Wav(double seconds, int rate, double hz)
+    {
+        var frames = (int)(seconds * rate);
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(frames * 2);
+        for (var i = 0; i < frames; i++) w.Write((short)(Math.Sin(2 * Math.PI * hz * i / rate) * 0.5 * 32767));
+        return ms.ToArray();
+    }
+}
