@@ -9,15 +9,18 @@ Picture sources in the manifest are "SET:CODEPOINTS", e.g. "noto:1f408":
   noto     - Noto Emoji (SVG bodies in an Iconify JSON file)
   twemoji  - Twemoji (SVG bodies in an Iconify JSON file)
 """
+import array
 import concurrent.futures
 import hashlib
 import json
+import math
 import os
 import re
 import shutil
 import subprocess
 import sys
 import tempfile
+import wave
 
 SIZE = 256          # every sprite and tile is SIZE x SIZE
 PADDING = 12        # transparent margin kept around the trimmed drawing on each side
@@ -217,8 +220,36 @@ def tts_text(text):
     return re.sub(r"[А-Яа-яЁё]+", fix, text)
 
 
+def speech_bounds(wav_path):
+    """Start and end of the speech in a festival clip, in seconds.
+
+    Works on a 10 ms loudness envelope relative to the clip's peak rather than on single
+    samples: the voice sometimes leaves a faint click a few hundred milliseconds before
+    the first word, which a sample threshold mistakes for speech, while soft fricatives
+    such as the "с" of "сыр" or the "ф" of "фламинго" must be kept."""
+    with wave.open(wav_path, "rb") as w:
+        rate, width, channels = w.getframerate(), w.getsampwidth(), w.getnchannels()
+        frames = w.readframes(w.getnframes())
+    if width != 2 or channels != 1:
+        raise ValueError(f"{wav_path}: expected 16-bit mono from festival")
+    samples = array.array("h", frames)
+    if sys.byteorder == "big":
+        samples.byteswap()
+    window = max(1, rate // 100)
+    envelope = []
+    for i in range(0, len(samples) - window + 1, window):
+        chunk = samples[i:i + window]
+        envelope.append(math.sqrt(sum(x * x for x in chunk) / window))
+    peak = max(envelope) or 1.0
+    loud = [i for i, e in enumerate(envelope) if e > 0.02 * peak]
+    first, last = loud[0], loud[-1] + 1
+    start = max(0.0, first * window / rate - 0.02)
+    end = min(len(samples) / rate, last * window / rate + 0.05)
+    return start, end
+
+
 def speak(text, out_ogg, lead_in, workdir, tempo):
-    """Speaks TEXT into a mono Vorbis clip: silence trimmed at both ends, peak-normalised
+    """Speaks TEXT into a mono Vorbis clip: silence cut at both ends, peak-normalised
     to -3 dBFS like every other clip, then LEAD_IN seconds of silence in front."""
     tag = hashlib.sha1((out_ogg + text).encode()).hexdigest()[:16]
     txt = os.path.join(workdir, tag + ".txt")
@@ -227,13 +258,13 @@ def speak(text, out_ogg, lead_in, workdir, tempo):
     with open(txt, "w", encoding="utf-8") as f:
         f.write(tts_text(text) + "\n")
     run(["text2wave", "-eval", FESTIVAL_VOICE, txt, "-o", raw], stderr=subprocess.DEVNULL)
-    # Trim at -54 dBFS: low enough to keep soft fricatives such as the "с" of "сыр".
-    effects = ["silence", "1", "0.01", "0.2%", "reverse", "silence", "1", "0.01", "0.2%", "reverse",
+    start, end = speech_bounds(raw)
+    effects = ["trim", f"{start:.4f}", f"={end:.4f}",
                # The voice speaks briskly for a small listener; slow it a little without
                # changing its pitch (single words a little more than sentences).
                "tempo", "-s", str(tempo),
                "highpass", "60", "norm", "-3",
-               # Short fades so the cut never clicks; the length is unknown after "silence".
+               # Short fades so the cuts never click.
                "fade", "t", "0.01", "reverse", "fade", "t", "0.02", "reverse"]
     if lead_in:
         effects += ["pad", str(lead_in), "0"]
