@@ -32,6 +32,10 @@ public sealed class SoundSource : Component
         public bool Current;
     }
 
+    // A voice counts as ended when the clock is within this of its end, so a fixed frame step that adds
+    // up to the end in binary floating point sees it end in that frame (as timed waits do).
+    private const double Epsilon = 1e-6;
+
     private readonly List<Voice> _voices = new(8);
     private float _volume = 1f;
     private int _mixerVersion = -1;
@@ -76,7 +80,7 @@ public sealed class SoundSource : Component
             var now = Now;
             for (var i = 0; i < _voices.Count; i++)
             {
-                if (_voices[i].EndsAt > now) return true;
+                if (_voices[i].EndsAt > now + Epsilon) return true;
             }
             return false;
         }
@@ -89,7 +93,7 @@ public sealed class SoundSource : Component
         {
             var n = 0;
             var now = Now;
-            for (var i = 0; i < _voices.Count; i++) if (_voices[i].EndsAt > now) n++;
+            for (var i = 0; i < _voices.Count; i++) if (_voices[i].EndsAt > now + Epsilon) n++;
             return n;
         }
     }
