@@ -1,0 +1,144 @@
+using PictureCards.Platform;
+using PictureCards.Tests.TestKit;
+
+namespace PictureCards.Tests.Audio;
+
+public class PlaybackTests
+{
+    private const double Step = AppHarness.Step;
+
+    [Fact]
+    public void A_second_title_replaces_the_first_and_the_music_returns_once_the_source_is_silent()
+    {
+        var app = AppHarness.Boot().PastSplash().OpenCategory(1);
+        app.Audio.PlayQuestionAudioClipWithIndex(0);
+        var first = app.AudioDevice.Events.Last(e => e.Kind == "play");
+        app.Advance(0.5);
+        app.Audio.PlayQuestionAudioClipWithIndex(1);
+        Assert.Contains(app.AudioDevice.Events, e => e.Kind == "stop" && e.Voice == first.Voice);
+        Assert.Equal(1, app.Sfx.VoiceCount);
+        app.Advance(1.5 - Step);
+        Assert.Equal(0.4f, app.Music.Volume);
+        app.Frame();
+        Assert.Equal(1f, app.Music.Volume);
+    }
+
+    [Fact]
+    public void Answer_feedback_holds_the_flag_and_the_duck_until_both_sounds_have_ended()
+    {
+        var app = AppHarness.Boot().PastSplash();
+        var since = app.Now;
+        app.Audio.PlayCorrectAnswerAudioClip();
+        Assert.True(app.Audio.AudioClipPlaying);
+        Assert.Equal(0.4f, app.Music.Volume);
+        var plays = app.PlaysSince(since);
+        Assert.Equal(2, plays.Count);
+        Assert.Equal(("answer_correct", 0.5f), (plays[0].Clip, plays[0].Gain));
+        Assert.StartsWith("praise_", plays[1].Clip);
+        Assert.Equal(1f, plays[1].Gain);
+        app.Advance(1.0 - Step); // the praise clip is 1.0 s, the sound 0.5 s
+        Assert.True(app.Audio.AudioClipPlaying);
+        app.Frame();
+        Assert.False(app.Audio.AudioClipPlaying);
+        Assert.Equal(1f, app.Music.Volume);
+    }
+
+    [Fact]
+    public void Stopping_the_source_while_a_finish_check_runs_clears_the_flag_on_its_next_look()
+    {
+        var app = AppHarness.Boot().PastSplash();
+        app.Audio.PlayIncorrectAnswerAudioClip();
+        app.Frame();
+        app.Audio.StopPlayingSFXAudioClip();
+        Assert.True(app.Audio.AudioClipPlaying);
+        app.Frame();
+        Assert.False(app.Audio.AudioClipPlaying);
+        Assert.Equal(1f, app.Music.Volume);
+    }
+
+    [Fact]
+    public void Star_and_end_sounds_never_duck_and_play_at_their_scales()
+    {
+        var app = AppHarness.Boot().PastSplash();
+        var since = app.Now;
+        app.Audio.PlayEndOfTestAudioClip();
+        app.Audio.PlayFourStarsAudioClip();
+        Assert.Equal(1f, app.Music.Volume);
+        var plays = app.PlaysSince(since);
+        Assert.Equal(("end_of_test", 0.25f), (plays[0].Clip, plays[0].Gain));
+        Assert.StartsWith("four_stars_", plays[1].Clip);
+    }
+
+    [Fact]
+    public void With_no_category_current_a_title_ducks_but_sounds_nothing_and_starts_no_check()
+    {
+        var app = AppHarness.Boot().PastSplash();
+        var since = app.Now;
+        app.Audio.PlayQuestionAudioClipWithIndex(0);
+        app.Audio.PlayCategoryNameAudioClip();
+        app.Audio.PlayDescriptionAudioClip();
+        Assert.Empty(app.PlaysSince(since));
+        Assert.Equal(0.4f, app.Music.Volume);
+        Assert.Equal(0, app.Scene.Tasks.CountOf(app.Audio));
+    }
+
+    [Theory]
+    [InlineData(-80f, true)]
+    [InlineData(-79.9f, false)]
+    public void The_effects_floor_stops_what_sounds_at_once_and_anything_above_it_does_not(float level, bool stops)
+    {
+        var app = AppHarness.Boot().PastSplash().OpenCategory(1);
+        app.Swipe(SwipeDirection.Left);
+        Assert.True(app.Sfx.IsPlaying);
+        app.Game.SetSFXVolume(level);
+        Assert.Equal(!stops, app.Sfx.IsPlaying);
+        Assert.True(app.Game.MainMixer.GetFloat("SFXVolume", out var v) && v == level);
+        app.Frame();
+        Assert.Equal(!stops, app.Audio.AudioClipPlaying);
+    }
+
+    [Fact]
+    public void Mixer_levels_become_gains_that_multiply_with_the_ducking_factor()
+    {
+        var app = AppHarness.Boot().PastSplash().OpenCategory(1);
+        var music = app.AudioDevice.Events.First(e => e.Clip == "music");
+        app.Game.SetBackgroundMusicVolume(-20f);
+        app.Swipe(SwipeDirection.Left); // ducks to 0.4
+        Assert.InRange(app.AudioDevice.Gains[music.Voice], 0.4f * 0.1f - 1e-4f, 0.4f * 0.1f + 1e-4f);
+        app.Game.SetBackgroundMusicVolume(-80f);
+        app.Frame();
+        Assert.Equal(0f, app.AudioDevice.Gains[music.Voice]);
+        Assert.Equal(0.4f, app.Music.Volume); // ducking still moves the factor
+        app.Game.SetSFXVolume(-6f);
+        var since = app.Now + Step;
+        app.Swipe(SwipeDirection.Left);
+        var newCard = app.PlaysSince(since).First(p => p.Clip == "new_card");
+        Assert.InRange(newCard.Gain, 0.5f * 0.501f, 0.5f * 0.502f);
+    }
+
+    [Fact]
+    public void Levels_are_not_kept_between_runs()
+    {
+        var settings = new MemorySettingsStore();
+        var first = AppHarness.Boot(settings: settings).PastSplash();
+        first.Tap("settingsButton");
+        first.Game.SetSFXVolume(-30f);
+        var second = AppHarness.Boot(settings: settings);
+        Assert.True(second.Game.MainMixer.GetFloat("SFXVolume", out var v) && v == 0f);
+        Assert.False(settings.HasKey("SFXVolume"));
+    }
+
+    [Fact]
+    public void The_settings_controls_deliver_decibels_with_the_lowest_position_exactly_minus_80()
+    {
+        var app = AppHarness.Boot().PastSplash();
+        app.Tap("settingsButton");
+        var slider = app.Node("settings/panel/effects/level").GetComponent<Slider>()!;
+        slider.SetNormalized(0f);
+        Assert.True(app.Game.MainMixer.GetFloat("SFXVolume", out var v) && v == -80f);
+        slider.SetNormalized(0.5f);
+        Assert.True(app.Game.MainMixer.GetFloat("SFXVolume", out v) && v == -40f);
+        app.Node("settings/panel/music/level").GetComponent<Slider>()!.SetNormalized(1f);
+        Assert.True(app.Game.MainMixer.GetFloat("BackgroundMusicVolume", out v) && v == 0f);
+    }
+}
