@@ -123,12 +123,11 @@ public static class RaylibHost
             wasFocused = focused;
             wasMinimized = minimized;
 
-            if (RL.IsKeyPressed(KeyboardKey.F11))
+            if (input.Poll(engine.Input, Letterbox.For(RL.GetScreenWidth(), RL.GetScreenHeight())))
             {
                 RL.ToggleBorderlessWindowed();
                 redrawAgain = 2;
             }
-            input.Poll(engine.Input, Letterbox.For(RL.GetScreenWidth(), RL.GetScreenHeight()));
 
             if (redrawAgain > 0) { scene.Invalidate(); redrawAgain--; }
             if (renderer.PendingSpritesSettled()) scene.Invalidate();
@@ -174,8 +173,10 @@ public static class RaylibHost
         private bool _down;
         private Vector2 _last;
 
-        public void Poll(InputRouter router, Letterbox box)
+        /// <summary>Queues the events since the last poll; true when F11 (full screen on/off) was pressed.</summary>
+        public bool Poll(InputRouter router, Letterbox box)
         {
+            var fullScreen = false;
             var p = box.ToCanvas(RL.GetMousePosition());
             if (RL.IsMouseButtonPressed(MouseButton.Left) && !_down)
             {
@@ -197,6 +198,7 @@ public static class RaylibHost
             // The key queue keeps presses that were already released by the time we look.
             for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
             {
+                if (k == KeyboardKey.F11) { fullScreen = true; continue; }
                 InputKey? key = k switch
                 {
                     KeyboardKey.Left => InputKey.Left,
@@ -209,6 +211,7 @@ public static class RaylibHost
                 };
                 if (key is { } ik) router.Enqueue(InputEvent.KeyPress(ik));
             }
+            return fullScreen;
         }
     }
 
