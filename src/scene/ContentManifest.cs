@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using PictureCards.Platform;
 
 namespace PictureCards.AuthoredScene;
@@ -10,22 +9,22 @@ public sealed class ContentManifest
     public const string DefaultPath = "content/manifest.json";
     private const long MaxBytes = 4 * 1024 * 1024;
 
-    [JsonPropertyName("texts")] public Dictionary<string, string> Texts { get; set; } = new();
-    [JsonPropertyName("categories")] public List<CategoryEntry> Categories { get; set; } = new();
+    public Dictionary<string, string> Texts { get; set; } = new();
+    public List<CategoryEntry> Categories { get; set; } = new();
 
     public sealed class CategoryEntry
     {
-        [JsonPropertyName("number")] public int Number { get; set; }
-        [JsonPropertyName("name")] public string Name { get; set; } = "";
-        [JsonPropertyName("tile")] public string? Tile { get; set; }
-        [JsonPropertyName("cards")] public List<CardEntry> Cards { get; set; } = new();
+        public int Number { get; set; }
+        public string Name { get; set; } = "";
+        public string? Tile { get; set; }
+        public List<CardEntry> Cards { get; set; } = new();
     }
 
     public sealed class CardEntry
     {
-        [JsonPropertyName("id")] public string Id { get; set; } = "";
-        [JsonPropertyName("name")] public string Name { get; set; } = "";
-        [JsonPropertyName("description")] public string Description { get; set; } = "";
+        public string Id { get; set; } = "";
+        public string Name { get; set; } = "";
+        public string Description { get; set; } = "";
     }
 
     /// <summary>A text of the scene, or the fallback when the manifest lacks it.</summary>
@@ -55,7 +54,43 @@ public sealed class ContentManifest
         }
     }
 
-    public static ContentManifest Parse(string json) =>
-        JsonSerializer.Deserialize<ContentManifest>(json, new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-        ?? new ContentManifest();
+    /// <summary>Reads the manifest with the document reader: cheap at start-up, and strict about shapes.</summary>
+    public static ContentManifest Parse(string json)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var m = new ContentManifest();
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the manifest is not an object");
+        if (root.TryGetProperty("texts", out var texts) && texts.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var p in texts.EnumerateObject())
+                if (p.Value.ValueKind == JsonValueKind.String) m.Texts[p.Name] = p.Value.GetString()!;
+        }
+        if (root.TryGetProperty("categories", out var categories) && categories.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var c in categories.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.Object) continue;
+                var entry = new CategoryEntry
+                {
+                    Number = c.TryGetProperty("number", out var n) && n.TryGetInt32(out var num) ? num : 0,
+                    Name = Str(c, "name") ?? "",
+                    Tile = Str(c, "tile"),
+                };
+                if (c.TryGetProperty("cards", out var cards) && cards.ValueKind == JsonValueKind.Array)
+                {
+                    foreach (var k in cards.EnumerateArray())
+                    {
+                        if (k.ValueKind != JsonValueKind.Object) continue;
+                        entry.Cards.Add(new CardEntry { Id = Str(k, "id") ?? "", Name = Str(k, "name") ?? "", Description = Str(k, "description") ?? "" });
+                    }
+                }
+                m.Categories.Add(entry);
+            }
+        }
+        return m;
+    }
+
+    private static string? Str(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 }

@@ -5,7 +5,8 @@ namespace PictureCards.AuthoredScene;
 
 /// <summary>
 /// The app's small icons, drawn in code from distance functions so they stay crisp and need no files:
-/// arrows, gear, star, lock, pointing hand, home, replay, close, note and speaker.
+/// arrows, gear, star, lock, pointing hand, home, replay, close, note and speaker. Each is drawn off the
+/// frame loop the first time it is needed.
 /// </summary>
 public static class Icons
 {
@@ -31,7 +32,8 @@ public static class Icons
         {
             if (!Cache.TryGetValue(name, out var s))
             {
-                s = Sprite.FromPixels("icon-" + name, Render(shape, outline, color ?? Color.White));
+                var fill = color ?? Color.White;
+                s = Sprite.FromGenerator("icon-" + name, () => Render(shape, outline, fill));
                 Cache[name] = s;
             }
             return s;

@@ -83,16 +83,34 @@ public static class AudioDecoder
 {
     public const double MaxSeconds = 600;
 
+    /// <summary>
+    /// The clip's length from its headers alone: for OGG Vorbis, the identification header gives the sample
+    /// rate and the last page's granule position the sample count. The full decode comes later, off the loop.
+    /// </summary>
     public static double ReadLength(byte[] data)
     {
         if (IsWav(data)) return ReadWav(data, headerOnly: true).Length;
-        using var reader = new NVorbis.VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
-        if (reader.Channels is < 1 or > 2 || reader.SampleRate is < 8000 or > 96000)
-            throw new InvalidDataException($"unsupported audio format {reader.Channels} ch {reader.SampleRate} Hz");
-        var seconds = reader.TotalTime.TotalSeconds;
+        if (data.Length < 58 || !IsPage(data, 0)) throw new InvalidDataException("not an OGG stream");
+        var segments = data[26];
+        var packet = 27 + segments;
+        if (packet + 16 > data.Length || data[packet] != 1 || System.Text.Encoding.ASCII.GetString(data, packet + 1, 6) != "vorbis")
+            throw new InvalidDataException("not a Vorbis stream");
+        var channels = data[packet + 11];
+        var rate = BitConverter.ToInt32(data, packet + 12);
+        if (channels is < 1 or > 2 || rate is < 8000 or > 96000) throw new InvalidDataException($"unsupported audio format {channels} ch {rate} Hz");
+        long granule = -1;
+        for (var i = data.Length - 27; i >= 0; i--)
+        {
+            if (!IsPage(data, i)) continue;
+            granule = BitConverter.ToInt64(data, i + 6);
+            if (granule >= 0) break;
+        }
+        var seconds = (double)granule / rate;
         if (!(seconds > 0) || seconds > MaxSeconds) throw new InvalidDataException($"clip length {seconds:0.###} s out of range");
         return seconds;
     }
+
+    private static bool IsPage(byte[] d, int i) => d[i] == 'O' && d[i + 1] == 'g' && d[i + 2] == 'g' && d[i + 3] == 'S' && d[i + 4] == 0;
 
     public static DecodedAudio Decode(byte[] data)
     {

@@ -34,8 +34,8 @@ public sealed class FolderResourceStore : IResourceStore
     {
         var files = List(folder, ".ogg", ".wav");
         var clips = new Clip?[files.Length];
-        // Headers are read and checked here, in parallel; the samples decode in the background after.
-        Parallel.For(0, files.Length, i => clips[i] = Clip.FromFile(files[i], _log));
+        // Only headers are read and checked here; the samples decode in the background after.
+        for (var i = 0; i < files.Length; i++) clips[i] = Clip.FromFile(files[i], _log);
         return clips;
     }
 

@@ -43,6 +43,9 @@ public sealed class Sprite
 
     public static Sprite FromPixels(string name, DecodedImage image) => new(name, null, image, null);
 
+    /// <summary>A sprite whose pixels a function makes on first use, off the frame loop (pictures drawn in code).</summary>
+    public static Sprite FromGenerator(string name, Func<DecodedImage> generate, IAppLog? log = null) => new(name, generate, null, log);
+
     /// <summary>A sprite with no pixels: tests and fixtures compare sprites by identity only.</summary>
     public static Sprite Named(string name) => new(name, null, null, null);
 

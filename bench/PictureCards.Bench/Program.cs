@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using PictureCards.AuthoredScene;
+using PictureCards.Platform;
+using PictureCards.Platform.Raylib;
+
+namespace PictureCards.Bench;
+
+/// <summary>
+/// Start-up, idle and steady-frame figures. `headless` (the default) runs the real scene on the headless
+/// backend; `window` runs it in the real window (under a virtual screen on a machine without one).
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var mode = args.Length > 0 ? args[0] : "headless";
+        var assets = FindAssets();
+        return mode == "window" ? Window(assets) : Headless(assets);
+    }
+
+    private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+
+    private static int Headless(string assets)
+    {
+        var log = new AppLog();
+        var t0 = SinceProcessStart();
+        var watch = Stopwatch.StartNew();
+        var host = new HeadlessHost(s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), log)),
+            new FolderResourceStore(assets, log));
+        var built = watch.Elapsed.TotalMilliseconds;
+        host.Start();
+        var started = watch.Elapsed.TotalMilliseconds;
+        host.Frame();
+        Console.WriteLine($"headless: runtime up {t0 * 1000:0} ms, scene built {built:0} ms, hooks run {started - built:0} ms, first frame {watch.Elapsed.TotalMilliseconds - started:0} ms");
+        Console.WriteLine($"headless: process start to first frame     {SinceProcessStart() * 1000:0} ms");
+
+        host.RunUntil(() => host.Scene.FindComponent<ScreenManager>()!.OpenedScreen.Name == "categories", 5);
+        host.Advance(1); // let the screen settle
+        var drawnBefore = host.Renderer.Frames;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        watch.Restart();
+        for (var i = 0; i < 600; i++) host.Frame();
+        watch.Stop();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Console.WriteLine($"headless: categories screen, 600 frames:   {allocated} bytes allocated, {host.Renderer.Frames - drawnBefore} frames drawn, {watch.Elapsed.TotalMilliseconds / 600 * 1000:0.0} us per frame");
+
+        // A forced redraw of the whole categories screen, to price the drawing walk itself.
+        allocated = GC.GetAllocatedBytesForCurrentThread();
+        watch.Restart();
+        for (var i = 0; i < 600; i++) { host.Scene.Invalidate(); host.Frame(); }
+        watch.Stop();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Console.WriteLine($"headless: 600 forced redraws:              {allocated} bytes allocated, {watch.Elapsed.TotalMilliseconds / 600 * 1000:0.0} us per frame");
+        return 0;
+    }
+
+    private static int Window(string assets)
+    {
+        var log = new AppLog();
+        var services = new AppServicesBuilder
+        {
+            Clock = new FrameClock(), Log = log, Audio = new RecordingAudioDevice(new FrameClock(), record: false),
+            Resources = new FolderResourceStore(assets, log),
+        };
+        var options = new RaylibHostOptions
+        {
+            FontPath = Path.Combine(assets, "Fonts", "Comfortaa-Bold.ttf"),
+            OnFirstFrame = _ => Console.WriteLine($"window: process start to first drawn frame  {SinceProcessStart() * 1000:0} ms"),
+        };
+        return RaylibHost.Run(options, services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), log)),
+            engine => engine.Scene.Root.Add(new Node("bench")).Add(new IdleProbe(engine)));
+    }
+
+    /// <summary>Measures CPU, drawn frames and allocations over ten idle seconds on the categories screen, then closes the window.</summary>
+    private sealed class IdleProbe : Component
+    {
+        private readonly Engine _engine;
+        private double _from = -1;
+        private TimeSpan _cpu;
+        private long _allocated, _frames, _drawn, _drawnAtStart;
+
+        public IdleProbe(Engine engine) => _engine = engine;
+
+        protected override bool WantsFrames => true;
+
+        protected override void OnFrame()
+        {
+            var now = Services.Clock.Now;
+            if (_engine.DrewLastFrame) _drawn++;
+            if (_from < 0 && now > GameManager.SPLASH_SECONDS + 2)
+            {
+                _from = now;
+                _cpu = Process.GetCurrentProcess().TotalProcessorTime;
+                _allocated = GC.GetAllocatedBytesForCurrentThread();
+                _frames = _engine.FrameCount;
+                _drawnAtStart = _drawn;
+            }
+            else if (_from >= 0 && now - _from >= 10)
+            {
+                var cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpu).TotalSeconds;
+                var frames = _engine.FrameCount - _frames;
+                Console.WriteLine($"window: idle on the categories screen      {cpu / (now - _from) * 100:0.00} % of one core over {now - _from:0.0} s");
+                Console.WriteLine($"window: loop iterations {frames}, frames drawn {_drawn - _drawnAtStart}, {(GC.GetAllocatedBytesForCurrentThread() - _allocated) / Math.Max(1, frames)} bytes allocated per iteration");
+                Console.WriteLine($"window: resident memory {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MiB");
+                RaylibHost.RequestClose();
+                _from = double.MaxValue;
+            }
+        }
+    }
+
+    private static string FindAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "assets");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("src/assets not found above the benchmark");
+    }
+}
