@@ -14,9 +14,12 @@ public static class Program
     public static int Main(string[] args)
     {
         var mode = args.Length > 0 ? args[0] : "headless";
+        _audio = !args.Contains("--no-audio");
         var assets = FindAssets();
         return mode == "window" ? Window(assets) : Headless(assets);
     }
+
+    private static bool _audio = true;
 
     private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
 
@@ -65,6 +68,7 @@ public static class Program
         var options = new RaylibHostOptions
         {
             FontPath = Path.Combine(assets, "Fonts", "Comfortaa-Bold.ttf"),
+            EnableAudio = _audio,
             OnFirstFrame = _ => Console.WriteLine($"window: process start to first drawn frame  {SinceProcessStart() * 1000:0} ms"),
         };
         return RaylibHost.Run(options, services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), log)),
