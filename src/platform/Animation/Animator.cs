@@ -53,7 +53,6 @@ public sealed class Animator : Component
     private string? _pendingTrigger;
     private AnimationClip? _current;
     private float _time;
-    private float _lastEventTime;
 
     /// <summary>Animation played when the node first becomes active, if any.</summary>
     public string? DefaultAnimation { get; init; }
@@ -98,7 +97,6 @@ public sealed class Animator : Component
             _current = _clips[_triggers[_pendingTrigger]];
             _pendingTrigger = null;
             _time = 0f;
-            _lastEventTime = -1f;
             Apply(_current, 0f);
             FireEvents(_current, -1f, 0f);
             return;
@@ -132,7 +130,6 @@ public sealed class Animator : Component
                 if (!ReferenceEquals(_current, clip)) return; // an event started another animation
             }
         }
-        _lastEventTime = upTo;
     }
 
     private void Apply(AnimationClip clip, float t)
