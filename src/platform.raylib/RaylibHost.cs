@@ -35,6 +35,7 @@ public static class RaylibHost
 
     private const double Period = 1.0 / 60.0;
     private static volatile bool _closeRequested;
+    private static int _windowsOpened;
 
     /// <summary>Asks the running window to close after the current frame (any thread).</summary>
     public static void RequestClose() => _closeRequested = true;
@@ -58,12 +59,21 @@ public static class RaylibHost
         RaylibLog.ClearLast();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         RL.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), options.Title);
+        // A second window in the same process sometimes fails to connect once (seen under Xvfb); the
+        // graphics library is already loaded then, so a failed start is safe to undo and try again.
+        for (var attempt = 0; attempt < 4 && !RL.IsWindowReady() && _windowsOpened > 0; attempt++)
+        {
+            RL.CloseWindow();
+            Thread.Sleep(100);
+            RL.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), options.Title);
+        }
         if (!RL.IsWindowReady())
         {
             Console.Error.WriteLine($"PictureCards needs a graphical display (none found: {RaylibLog.Last ?? "the window did not open"})");
             return NoDisplayExitCode;
         }
 
+        _windowsOpened++;
         RaylibAudioDevice? audio = null;
         RaylibRenderer? renderer = null;
         Scene? scene = null;
@@ -221,6 +231,9 @@ public static class RaylibHost
     /// </summary>
     public static string? FindDisplayProblem() => FindDisplayProblem(Environment.GetEnvironmentVariable);
 
+    /// <summary>How often the display probe had to try again (diagnostics).</summary>
+    internal static int ProbeRetries;
+
     internal static unsafe string? FindDisplayProblem(Func<string, string?> env)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
@@ -232,8 +245,15 @@ public static class RaylibHost
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
             return "libX11.so.6 is unusable";
         var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
-        IntPtr dpy;
-        fixed (byte* n = name) dpy = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(n);
+        // Right after an earlier window of this process closed, the server can refuse a new connection
+        // for a moment; a few short retries ride that out.
+        var dpy = IntPtr.Zero;
+        for (var attempt = 0; attempt < 20 && dpy == IntPtr.Zero; attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(50);
+            fixed (byte* n = name) dpy = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(n);
+            if (dpy != IntPtr.Zero && attempt > 0) ProbeRetries += attempt;
+        }
         if (dpy == IntPtr.Zero) return $"cannot open X display {display}";
         ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(dpy);
         if (!NativeLibrary.TryLoad("libGL.so.1", out _)) return "no OpenGL library (libGL.so.1; install libgl1 and libgl1-mesa-dri)";
