@@ -54,7 +54,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         RaylibLog.Attach(log);
         RaylibLog.ClearLast();
-        RL.InitAudioDevice();
+        RaylibLog.SilenceAlsa();
+        RaylibLog.Muted = true;
+        try { RL.InitAudioDevice(); }
+        finally { RaylibLog.Muted = false; }
         if (!RL.IsAudioDeviceReady())
         {
             log.Info($"no sound output ({RaylibLog.Last ?? "audio device not ready"}); running silently");

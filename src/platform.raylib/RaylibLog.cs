@@ -16,6 +16,9 @@ internal static unsafe class RaylibLog
     private static delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, sbyte*, int> _vsnprintf;
     private static bool _installed;
 
+    /// <summary>While set, messages are only remembered (a start-up probe reports its outcome itself, in one line).</summary>
+    public static bool Muted { get; set; }
+
     /// <summary>The last warning or error raylib reported since <see cref="ClearLast"/>.</summary>
     public static string? Last => Volatile.Read(ref _last);
 
@@ -44,6 +47,21 @@ internal static unsafe class RaylibLog
             ? (delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, sbyte*, int>)fn : null;
     }
 
+    /// <summary>
+    /// Keeps the system sound library quiet: on a machine without sound hardware it prints a screenful
+    /// of configuration errors to stderr while the audio start-up probes it. Linux only; harmless elsewhere.
+    /// </summary>
+    public static void SilenceAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var asound)) return;
+        if (!NativeLibrary.TryGetExport(asound, "snd_lib_error_set_handler", out var set)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)set)(&IgnoreAlsa);
+    }
+
+    // The real handler is variadic; the extra arguments are never read.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void IgnoreAlsa(sbyte* file, int line, sbyte* function, int err, sbyte* fmt) { }
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnMessage(int level, sbyte* format, sbyte* args)
     {
@@ -59,6 +77,7 @@ internal static unsafe class RaylibLog
             else text = Marshal.PtrToStringUTF8((IntPtr)format);
             if (string.IsNullOrEmpty(text)) return;
             Volatile.Write(ref _last, text);
+            if (Muted) return;
             var line = "raylib: " + text;
             if (level >= (int)TraceLogLevel.Error) _log?.Error(line);
             else _log?.Info(line);
