@@ -39,12 +39,11 @@ public sealed class AppHarness
     }
 
     /// <summary>The app with the real content from the assets folder, started.</summary>
-    public static AppHarness BootReal(ISettingsStore? settings = null)
+    public static AppHarness BootReal(ISettingsStore? settings = null, Action<AppServicesBuilder>? configure = null)
     {
         var assets = Paths.Assets;
-        HeadlessHost host = null!;
-        host = new HeadlessHost(s => AppScene.Build(s, ContentManifest.Load(System.IO.Path.Combine(assets, ContentManifest.DefaultPath), s.Log)),
-            new FolderResourceStore(assets, new AppLog()), settings: settings);
+        var host = new HeadlessHost(s => AppScene.Build(s, ContentManifest.Load(System.IO.Path.Combine(assets, ContentManifest.DefaultPath), s.Log)),
+            new FolderResourceStore(assets, new AppLog()), settings: settings, configure: configure);
         host.Start();
         return new AppHarness(host);
     }
