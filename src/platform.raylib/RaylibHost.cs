@@ -262,10 +262,10 @@ public static class RaylibHost
 
     private static void QuitScene(Scene scene, IAppLog log)
     {
-        // The scene's quit hooks are newer than some builds of the platform; call them when present.
-        var quit = typeof(Scene).GetMethod("Quit", Type.EmptyTypes);
-        try { quit?.Invoke(scene, null); }
-        catch (System.Reflection.TargetInvocationException e) { log.Error($"quit: {e.InnerException?.Message}"); }
+        // Quit hooks are guarded one by one inside the scene; this only keeps a fault there from
+        // skipping the window's own clean-up.
+        try { scene.Quit(); }
+        catch (Exception e) { log.Error($"quit: {e.GetType().Name}: {e.Message}"); }
     }
 
     private static unsafe void SetIcon()
