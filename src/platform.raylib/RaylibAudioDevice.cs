@@ -73,11 +73,25 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Voices currently held (playing or not yet cleaned up); for tests.</summary>
     public int LiveVoices => _voices.Count;
 
-    /// <summary>Starts a voice now; may wait for the clip's background decode to finish.</summary>
+    // Looping voices (the music) whose clip is still decoding: started by Update once it is ready, so that
+    // a long clip never holds up start-up or a frame.
+    private readonly List<(int Id, VoiceStart Start)> _pending = new();
+
+    /// <summary>Starts a voice now; a short clip still decoding is decoded at once, a looping one starts when its decode ends.</summary>
     public int Play(in VoiceStart v)
     {
         var id = ++_next;
         if (_disposed) return id;
+        if (v.Loop && !v.Clip.IsDecoded)
+        {
+            _pending.Add((id, v));
+            return id;
+        }
+        return Start(id, v);
+    }
+
+    private int Start(int id, in VoiceStart v)
+    {
         var audio = v.Clip.Samples;
         if (audio == null || audio.Channels is < 1 or > 2 || audio.SampleRate <= 0 || audio.Samples.Length < audio.Channels) return id;
         var frames = audio.Samples.Length / audio.Channels;
@@ -111,6 +125,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Silences a voice at once and frees it.</summary>
     public void Stop(int voice)
     {
+        _pending.RemoveAll(p => p.Id == voice);
         for (var i = 0; i < _voices.Count; i++)
         {
             if (_voices[i].Id != voice) continue;
@@ -123,6 +138,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Changes a voice's gain at once.</summary>
     public void SetGain(int voice, float gain)
     {
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            if (_pending[i].Id == voice) _pending[i] = (voice, _pending[i].Start with { Gain = gain });
+        }
         for (var i = 0; i < _voices.Count; i++)
         {
             var v = _voices[i];
@@ -136,6 +155,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Once per frame: tops up looping streams and frees voices that have finished.</summary>
     public void Update()
     {
+        for (var i = _pending.Count - 1; i >= 0; i--)
+        {
+            if (!_pending[i].Start.Clip.IsDecoded) continue;
+            var (id, start) = _pending[i];
+            _pending.RemoveAt(i);
+            Start(id, start);
+        }
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];

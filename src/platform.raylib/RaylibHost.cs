@@ -57,7 +57,7 @@ public static class RaylibHost
 
         RaylibLog.Attach(log);
         RaylibLog.ClearLast();
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), options.Title);
         // A second window in the same process sometimes fails to connect once (seen under Xvfb); the
         // graphics library is already loaded then, so a failed start is safe to undo and try again.

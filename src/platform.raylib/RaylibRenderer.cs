@@ -19,7 +19,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public static readonly PColor CanvasColor = PColor.Hex(0xFFFFFF);
 
     // Sizes the font is rasterised at; text picks the smallest that is at least as big as it shows.
-    private static readonly int[] AtlasSizes = { 40, 72, 128 };
+    private static readonly int[] AtlasSizes = { 44, 112 };
     private const float LetterSpacing = 0.02f;
     private const float LineHeight = 1.2f;
     private const float BorderWidth = 4f;

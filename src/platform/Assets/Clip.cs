@@ -11,7 +11,7 @@ public sealed class Clip
 {
     private readonly Func<DecodedAudio>? _decode;
     private readonly IAppLog? _log;
-    private Task<DecodedAudio?>? _samples;
+    private readonly Lazy<DecodedAudio?>? _samples;
 
     private Clip(string name, double length, Func<DecodedAudio>? decode, IAppLog? log)
     {
@@ -19,7 +19,11 @@ public sealed class Clip
         Length = length;
         _decode = decode;
         _log = log;
-        if (decode != null) _samples = Task.Run(DecodeSafe);
+        if (decode != null)
+        {
+            _samples = new Lazy<DecodedAudio?>(DecodeSafe, LazyThreadSafetyMode.ExecutionAndPublication);
+            BackgroundDecoder.Enqueue(this);
+        }
     }
 
     public string Name { get; }
@@ -62,8 +66,35 @@ public sealed class Clip
         }
     }
 
-    /// <summary>The decoded samples, waiting for the background decode if it is still running; null if it failed.</summary>
-    public DecodedAudio? Samples => _samples?.GetAwaiter().GetResult();
+    /// <summary>The decoded samples; decodes now (or waits for the background decode) when they are not ready yet; null if it failed.</summary>
+    public DecodedAudio? Samples => _samples?.Value;
+
+    /// <summary>True once the samples are decoded (or the decode failed).</summary>
+    public bool IsDecoded => _samples == null || _samples.IsValueCreated;
+
+    /// <summary>
+    /// One low-priority thread that decodes clips in the order they were loaded, so that start-up and the
+    /// frame loop never wait for it and the cores stay free for the first frames.
+    /// </summary>
+    private static class BackgroundDecoder
+    {
+        private static readonly System.Collections.Concurrent.BlockingCollection<Clip> Queue = new();
+        private static int _started;
+
+        public static void Enqueue(Clip clip)
+        {
+            if (Interlocked.Exchange(ref _started, 1) == 0)
+            {
+                new Thread(Run) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "clip decoder" }.Start();
+            }
+            Queue.Add(clip);
+        }
+
+        private static void Run()
+        {
+            foreach (var clip in Queue.GetConsumingEnumerable()) _ = clip._samples!.Value;
+        }
+    }
 
     private DecodedAudio? DecodeSafe()
     {
