@@ -4,28 +4,46 @@ using PictureCards.Platform;
 namespace PictureCards.Desktop;
 
 /// <summary>
-/// For screenshots and a quick look without a mouse: after the splash it taps a category's tile, then
-/// its first card, through the same input queue a person's taps go through.
+/// For screenshots and a quick look without a mouse: after the splash it taps its way to a screen, through
+/// the same input queue a person's taps go through. "card:N" opens category N and reveals its first card,
+/// "finished:N" goes through all of category N's cards, "settings" opens the settings.
 /// </summary>
 internal sealed class DemoDriver : Component
 {
     private readonly Engine _engine;
+    private readonly string _what;
     private readonly int _category;
+    private double _next = GameManager.SPLASH_SECONDS + 0.3;
     private int _step;
 
-    public DemoDriver(Engine engine, int category)
+    public DemoDriver(Engine engine, string what)
     {
         _engine = engine;
-        _category = category;
+        var colon = what.IndexOf(':');
+        _what = colon < 0 ? what : what[..colon];
+        _category = colon < 0 ? 0 : int.Parse(what[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture) - 1;
     }
 
     protected override bool WantsFrames => true;
 
     protected override void OnFrame()
     {
-        var now = Services.Clock.Now;
-        if (_step == 0 && now > GameManager.SPLASH_SECONDS + 0.3) { TapNode($"categories/tile[{_category}]/button"); _step++; }
-        else if (_step == 1 && now > GameManager.SPLASH_SECONDS + 0.9) { TapNode($"cardScreen[{_category}]/card[0]/tap"); _step++; }
+        if (Services.Clock.Now < _next) return;
+        _next = Services.Clock.Now + 0.4;
+        var step = _step++;
+        switch (_what)
+        {
+            case "settings" when step == 0: TapNode("settingsButton"); break;
+            case "card" when step == 0: TapNode($"categories/tile[{_category}]/button"); break;
+            case "card" when step == 1: TapNode($"cardScreen[{_category}]/card[0]/tap"); break;
+            case "finished" when step == 0: TapNode($"categories/tile[{_category}]/button"); break;
+            case "finished" when step < 40 && Scene.FindComponent<ScreenManager>()!.ActiveDescription >= 0:
+                _engine.Input.Enqueue(InputEvent.KeyPress(InputKey.Left));
+                break;
+            case "finished" when Scene.Root.Find("rate") is { Shown: true }:
+                _engine.Input.Enqueue(InputEvent.KeyPress(InputKey.Escape));
+                break;
+        }
     }
 
     private void TapNode(string path)

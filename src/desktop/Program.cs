@@ -42,7 +42,7 @@ public static class Program
         return RaylibHost.Run(host, services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log)),
             engine =>
             {
-                if (options.DemoCategory is { } c) engine.Scene.Root.Add(new Node("demo")).Add(new DemoDriver(engine, c));
+                if (options.Demo is { } what) engine.Scene.Root.Add(new Node("demo")).Add(new DemoDriver(engine, what));
             });
     }
 
@@ -75,14 +75,14 @@ public static class Program
         return plus >= 0 ? v[..plus] : v;
     }
 
-    private sealed record CommandLine(string? Screenshot, double ScreenshotAt, double? QuitAfter, bool NoAudio, int? DemoCategory)
+    private sealed record CommandLine(string? Screenshot, double ScreenshotAt, double? QuitAfter, bool NoAudio, string? Demo)
     {
         public static CommandLine Parse(string[] args)
         {
             string? shot = null;
             double at = 5, quit = double.NaN;
             var noAudio = false;
-            int? demo = null;
+            string? demo = null;
             for (var i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -91,7 +91,7 @@ public static class Program
                     case "--at" when i + 1 < args.Length: at = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--quit-after" when i + 1 < args.Length: quit = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--no-audio": noAudio = true; break;
-                    case "--demo-category" when i + 1 < args.Length: demo = int.Parse(args[++i], CultureInfo.InvariantCulture) - 1; break;
+                    case "--demo" when i + 1 < args.Length: demo = args[++i]; break;
                 }
             }
             return new CommandLine(shot, at, double.IsNaN(quit) ? null : quit, noAudio, demo);

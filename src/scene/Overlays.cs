@@ -63,15 +63,15 @@ public static class Overlays
     /// <summary>The rate window: rate now, later, or never again.</summary>
     public static Node Rate(ContentManifest manifest, Managers m)
     {
-        var panel = Ui.Panel("panel", Theme.Centered(1200, 620, 230), Theme.CardFace, 0.12f, new[]
+        var panel = Ui.Panel("panel", Theme.Centered(1360, 620, 230), Theme.CardFace, 0.12f, new[]
         {
-            Ui.Text("title", new RectF(0, 40, 1200, 90), manifest.Text("rateTitle", "Нравится приложение?"), Theme.HeadingSize),
-            Ui.Node("stars", new RectF(420, 140, 360, 80), children: Enumerable.Range(0, 5).Select(k => Ui.Picture("star", new RectF(k * 74, 0, 70, 70), Icons.Star)).ToArray()),
-            Ui.Text("text", new RectF(100, 230, 1000, 150), manifest.Text("rateText", "Оцените его, пожалуйста."), Theme.BodySize, Theme.SoftInk, wrap: true),
-            Ui.PillButton("rate", new RectF(60, 430, 340, 120), manifest.Text("rateYes", "Оценить"), Theme.Accent, () => { m.Game.RateApp(); m.Rating.DontRate(); }),
-            Ui.PillButton("later", new RectF(430, 430, 340, 120), manifest.Text("rateLater", "Позже"), Theme.Accent2, () => m.Rating.RateLater()),
-            Ui.PillButton("never", new RectF(800, 430, 340, 120), manifest.Text("rateNever", "Не спрашивать"), Color.Hex(0x9C8ADE), () => m.Rating.DontRate()),
-            Ui.RoundButton("close", new RectF(1110, -20, 100, 100), Icons.Close, Color.Hex(0xC9C2E6), () => m.Rating.CloseRateWindow(), back: true),
+            Ui.Text("title", new RectF(0, 40, 1360, 90), manifest.Text("rateTitle", "Нравится приложение?"), Theme.HeadingSize),
+            Ui.Node("stars", new RectF(500, 140, 360, 80), children: Enumerable.Range(0, 5).Select(k => Ui.Picture("star", new RectF(k * 74, 0, 70, 70), Icons.Star)).ToArray()),
+            Ui.Text("text", new RectF(130, 230, 1100, 150), manifest.Text("rateText", "Оцените его, пожалуйста."), Theme.BodySize, Theme.SoftInk, wrap: true),
+            Ui.PillButton("rate", new RectF(50, 430, 400, 120), manifest.Text("rateYes", "Оценить"), Theme.Accent, () => { m.Game.RateApp(); m.Rating.DontRate(); }),
+            Ui.PillButton("later", new RectF(480, 430, 400, 120), manifest.Text("rateLater", "Позже"), Theme.Accent2, () => m.Rating.RateLater()),
+            Ui.PillButton("never", new RectF(910, 430, 400, 120), manifest.Text("rateNever", "Не спрашивать"), Color.Hex(0x9C8ADE), () => m.Rating.DontRate()),
+            Ui.RoundButton("close", new RectF(1270, -20, 100, 100), Icons.Close, Color.Hex(0xC9C2E6), () => m.Rating.CloseRateWindow(), back: true),
         });
         return Ui.Backdrop("rate", new[] { panel });
     }
