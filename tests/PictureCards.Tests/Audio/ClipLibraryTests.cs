@@ -75,7 +75,7 @@ public class ClipLibraryTests
             var folder = Path.Combine(dir.FullName, "clips");
             Directory.CreateDirectory(folder);
             File.WriteAllBytes(Path.Combine(folder, "00.ogg"), "OggS not really a vorbis stream"u8.ToArray());
-            File.WriteAllBytes(Path.Combine(folder, "01.wav"), Wav(0.5));
+            File.WriteAllBytes(Path.Combine(folder, "01.wav"), SoundKit.Wav(0.5));
             File.WriteAllBytes(Path.Combine(folder, "02.ogg"), Array.Empty<byte>());
             var log = new AppLog();
             var clips = new FolderResourceStore(dir.FullName, log).LoadClips("clips");
@@ -87,17 +87,5 @@ public class ClipLibraryTests
             Assert.Empty(new FolderResourceStore(dir.FullName, log).LoadClips("../outside"));
         }
         finally { dir.Delete(true); }
-    }
-
-    public static byte[] Wav(double seconds, int rate = 16000)
-    {
-        var frames = (int)(seconds * rate);
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(frames * 2);
-        for (var i = 0; i < frames; i++) w.Write((short)(Math.Sin(i * 2 * Math.PI * 440 / rate) * 8000));
-        return ms.ToArray();
     }
 }

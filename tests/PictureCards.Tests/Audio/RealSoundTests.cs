@@ -28,7 +28,7 @@ public sealed class RealSoundTests
             app.PastSplash();
             app.Game.SetBackgroundMusicVolume(-80f); // only the effects source is to be heard
             // The null sink's clock runs only while something streams into it: a silent loop keeps it going.
-            device!.Play(new VoiceStart(Clip.FromBytes("hush", AudioDeviceTests.Wav(seconds: 0.5, rate: 16000, hz: 0), log)!, 0, 1f, true, false, null));
+            device!.Play(new VoiceStart(Clip.FromBytes("hush", SoundKit.Wav(seconds: 0.5, hz: 0), log)!, 0, 1f, true, false, null));
             var wake = Stopwatch.StartNew();
             while (Record(app, 300).Length == 0 && wake.ElapsedMilliseconds < 5000) { }
             var before = Loudness(app, 500);
@@ -59,38 +59,20 @@ public sealed class RealSoundTests
         const int window = 1600;
         var loudest = 0.0;
         for (var from = 0; from + window <= samples.Length; from += window / 2)
-        {
-            double sum = 0;
-            for (var i = from; i < from + window; i++) sum += (double)samples[i] * samples[i];
-            loudest = Math.Max(loudest, Math.Sqrt(sum / window));
-        }
+            loudest = Math.Max(loudest, SoundKit.Rms(samples[from..(from + window)]));
         return loudest;
     }
 
-    /// <summary>What the sink played during <paramref name="ms"/> of wall time, 16 kHz mono; the app's simulated time follows the wall clock meanwhile.</summary>
+    /// <summary>What the sink played during <paramref name="ms"/> of wall time, while the app's simulated time follows the wall clock.</summary>
     private static short[] Record(AppHarness app, int ms)
     {
-        using var rec = Process.Start(new ProcessStartInfo("parec", "--raw --device=nullsink.monitor --format=s16le --rate=16000 --channels=1 --latency-msec=10")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true,
-        })!;
-        var buffer = new MemoryStream();
-        var copy = rec.StandardOutput.BaseStream.CopyToAsync(buffer);
         var watch = Stopwatch.StartNew();
         var last = 0.0;
-        while (watch.ElapsedMilliseconds < ms)
+        return SoundKit.RecordSink(ms, () =>
         {
             var now = watch.Elapsed.TotalSeconds;
             app.Host.Engine.Frame(now - last);
             last = now;
-            Thread.Sleep(10);
-        }
-        rec.Kill();
-        rec.WaitForExit(2000);
-        copy.Wait(2000);
-        var bytes = buffer.ToArray();
-        var samples = new short[bytes.Length / 2];
-        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 2);
-        return samples;
+        });
     }
 }

@@ -3,6 +3,8 @@ using PictureCards.Platform;
 using PictureCards.Platform.Raylib;
 using Xunit.Abstractions;
 
+using PictureCards.Tests.TestKit;
+
 namespace PictureCards.Tests.Window;
 
 /// <summary>
@@ -90,36 +92,10 @@ public sealed class AudioDeviceTests
     /// </summary>
     private static double Loudness(RaylibAudioDevice device, out int samples)
     {
-        using var rec = Process.Start(new ProcessStartInfo("parec", "--raw --device=nullsink.monitor --format=s16le --rate=16000 --channels=1 --latency-msec=10")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true,
-        })!;
-        var buffer = new MemoryStream();
-        var copy = rec.StandardOutput.BaseStream.CopyToAsync(buffer);
-        var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < PhaseMs) { device.Update(); Thread.Sleep(10); }
-        rec.Kill();
-        rec.WaitForExit(2000);
-        copy.Wait(2000);
-        var bytes = buffer.ToArray();
-        var n = bytes.Length / 2;
-        var from = n / 2;
-        samples = n - from;
-        if (samples <= 0) return 0;
-        double sum = 0;
-        for (var i = from; i < n; i++) { double s = BitConverter.ToInt16(bytes, i * 2); sum += s * s; }
-        return Math.Sqrt(sum / (n - from));
+        var recorded = SoundKit.RecordSink(PhaseMs, device.Update);
+        samples = recorded.Length - recorded.Length / 2;
+        return SoundKit.Rms(recorded, recorded.Length / 2);
     }
 
-    internal static byte[] Wav(double seconds, int rate, double hz)
-    {
-        var frames = (int)(seconds * rate);
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(frames * 2);
-        for (var i = 0; i < frames; i++) w.Write((short)(Math.Sin(2 * Math.PI * hz * i / rate) * 0.5 * 32767));
-        return ms.ToArray();
-    }
+    private static byte[] Wav(double seconds, int rate, double hz) => SoundKit.Wav(seconds, rate, hz);
 }
