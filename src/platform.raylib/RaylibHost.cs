@@ -57,6 +57,30 @@ public static class RaylibHost
 
         RaylibLog.Attach(log);
         RaylibLog.ClearLast();
+
+        // The scene needs no window: it is built and started (and the sound output opened) on another
+        // thread while this one brings up the window and the fonts, which roughly halves the time to the
+        // first frame. Nothing else touches the scene until the loop starts.
+        var clock = new FrameClock();
+        var fonts = Task.Run(() => RaylibRenderer.FontAtlases.Rasterize(options.FontPath, log));
+        var prepared = Task.Run(() =>
+        {
+            RaylibAudioDevice? device = options.EnableAudio ? RaylibAudioDevice.TryOpen(log) : null;
+            services.Audio = device ?? (IAudioDevice)new RecordingAudioDevice(clock, record: false);
+            services.Clock = clock;
+            Scene? built = null;
+            try
+            {
+                built = buildScene(services.Build());
+                built.Start();
+                return (Device: device, Scene: built, Error: (Exception?)null);
+            }
+            catch (Exception e)
+            {
+                return (Device: device, Scene: built, Error: e);
+            }
+        });
+
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), options.Title);
         // A second window in the same process sometimes fails to connect once (seen under Xvfb); the
@@ -70,6 +94,7 @@ public static class RaylibHost
         if (!RL.IsWindowReady())
         {
             Console.Error.WriteLine($"PictureCards needs a graphical display (none found: {RaylibLog.Last ?? "the window did not open"})");
+            prepared.Result.Device?.Dispose();
             return NoDisplayExitCode;
         }
 
@@ -83,25 +108,21 @@ public static class RaylibHost
             RL.SetTargetFPS(0);              // the loop paces itself
             RL.SetWindowMinSize(320, 180);
             SetIcon();
+            renderer = new RaylibRenderer(options.FontPath, log, fonts.GetAwaiter().GetResult());
 
-            var clock = new FrameClock();
-            if (options.EnableAudio) audio = RaylibAudioDevice.TryOpen(log);
-            services.Audio = audio ?? (IAudioDevice)new RecordingAudioDevice(clock, record: false);
-            services.Clock = clock;
-            var app = services.Build();
-
-            renderer = new RaylibRenderer(options.FontPath, log);
-            scene = buildScene(app);
-            scene.Start();
-            var engine = new Engine(scene, clock, renderer);
+            var ready = prepared.GetAwaiter().GetResult();
+            audio = ready.Device;
+            scene = ready.Scene;
+            if (ready.Error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ready.Error);
+            var engine = new Engine(scene!, clock, renderer);
             onReady?.Invoke(engine);
 
-            RunLoop(options, engine, scene, clock, renderer);
+            RunLoop(options, engine, scene!, clock, renderer);
             return 0;
         }
         finally
         {
-            if (scene != null) QuitScene(scene, log);
+            if (scene is { Started: true }) QuitScene(scene, log);
             renderer?.Dispose();
             audio?.Dispose();
             RL.CloseWindow();

@@ -37,11 +37,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Letterbox _box;
     private string? _capturePath;
 
-    public RaylibRenderer(string fontPath, IAppLog log)
+    public RaylibRenderer(string fontPath, IAppLog log, FontAtlases? prepared = null)
     {
         _log = log;
         _generation = Interlocked.Increment(ref _generations);
-        _fonts = LoadFonts(fontPath, log, out _ownFonts);
+        _fonts = LoadFonts(fontPath, log, prepared ?? FontAtlases.Rasterize(fontPath, log), out _ownFonts);
         _advances = new float[_fonts.Length][];
         for (var i = 0; i < _fonts.Length; i++) _advances[i] = AdvanceTable(_fonts[i]);
         _layouts = new TextLayouts(Advance);
@@ -325,23 +325,86 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return table;
     }
 
-    private static Font[] LoadFonts(string path, IAppLog log, out bool own)
+    /// <summary>
+    /// The font's glyphs rasterised at every atlas size: CPU work only, so it can run on any thread
+    /// while the window comes up; the renderer uploads the atlases.
+    /// </summary>
+    public sealed unsafe class FontAtlases
+    {
+        internal struct Atlas
+        {
+            public int Size;
+            public GlyphInfo* Glyphs;
+            public Rectangle* Recs;
+            public Image Image;
+            public int Count;
+        }
+
+        internal readonly Atlas[] Sizes;
+
+        private FontAtlases(Atlas[] sizes) => Sizes = sizes;
+
+        /// <summary>Rasterises the font file; null (after one log line) when the file is missing or unreadable.</summary>
+        public static FontAtlases? Rasterize(string path, IAppLog log)
+        {
+            if (!File.Exists(path))
+            {
+                log.Error($"font {path} not found; texts show in the built-in font without Cyrillic");
+                return null;
+            }
+            var data = File.ReadAllBytes(path);
+            var cps = FontCodepoints();
+            var sizes = new Atlas[AtlasSizes.Length];
+            var failed = false;
+            // One size per thread: the large atlas is most of the work.
+            Parallel.For(0, AtlasSizes.Length, i =>
+            {
+                fixed (byte* d = data)
+                fixed (int* c = cps)
+                {
+                    var glyphs = RL.LoadFontData(d, data.Length, AtlasSizes[i], c, cps.Length, FontType.Default);
+                    if (glyphs == null) { failed = true; return; }
+                    Rectangle* recs = null;
+                    var atlas = RL.GenImageFontAtlas(glyphs, &recs, cps.Length, AtlasSizes[i], GlyphPadding, 0);
+                    sizes[i] = new Atlas { Size = AtlasSizes[i], Glyphs = glyphs, Recs = recs, Image = atlas, Count = cps.Length };
+                }
+            });
+            if (failed)
+            {
+                log.Error($"font {path} could not be loaded; texts show in the built-in font without Cyrillic");
+                foreach (var a in sizes) if (a.Glyphs != null) Free(a);
+                return null;
+            }
+            return new FontAtlases(sizes);
+        }
+
+        private static void Free(Atlas s)
+        {
+            RL.UnloadFontData(s.Glyphs, s.Count);
+            RL.MemFree(s.Recs);
+            RL.UnloadImage(s.Image);
+        }
+    }
+
+    private const int GlyphPadding = 4;
+
+    private static unsafe Font[] LoadFonts(string path, IAppLog log, FontAtlases? prepared, out bool own)
     {
         own = false;
-        if (!File.Exists(path))
+        if (prepared == null) return new[] { RL.GetFontDefault() };
+        var fonts = new Font[prepared.Sizes.Length];
+        for (var i = 0; i < fonts.Length; i++)
         {
-            log.Error($"font {path} not found; texts show in the built-in font without Cyrillic");
-            return new[] { RL.GetFontDefault() };
-        }
-        var cps = FontCodepoints();
-        var fonts = new Font[AtlasSizes.Length];
-        for (var i = 0; i < AtlasSizes.Length; i++)
-        {
-            fonts[i] = RL.LoadFontEx(path, AtlasSizes[i], cps, cps.Length);
-            if (fonts[i].Texture.Id == 0 || fonts[i].GlyphCount < cps.Length / 2)
+            var a = prepared.Sizes[i];
+            fonts[i] = new Font
             {
-                for (var k = 0; k <= i; k++) if (fonts[k].Texture.Id != 0 && fonts[k].GlyphCount > 0) RL.UnloadFont(fonts[k]);
-                log.Error($"font {path} could not be loaded; texts show in the built-in font without Cyrillic");
+                BaseSize = a.Size, GlyphCount = a.Count, GlyphPadding = GlyphPadding, Glyphs = a.Glyphs, Recs = a.Recs,
+                Texture = RL.LoadTextureFromImage(a.Image),
+            };
+            RL.UnloadImage(a.Image);
+            if (fonts[i].Texture.Id == 0)
+            {
+                log.Error($"font {path} could not be uploaded; texts show in the built-in font without Cyrillic");
                 return new[] { RL.GetFontDefault() };
             }
             // Text is drawn scaled through the letterbox; mipmaps keep it smooth when shrunk.
