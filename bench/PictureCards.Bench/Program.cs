@@ -101,10 +101,11 @@ public static class Program
             }
             else if (_from >= 0 && now - _from >= 10)
             {
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - _allocated;
                 var cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpu).TotalSeconds;
                 var frames = _engine.FrameCount - _frames;
                 Console.WriteLine($"window: idle on the categories screen      {cpu / (now - _from) * 100:0.00} % of one core over {now - _from:0.0} s");
-                Console.WriteLine($"window: loop iterations {frames}, frames drawn {_drawn - _drawnAtStart}, {(GC.GetAllocatedBytesForCurrentThread() - _allocated) / Math.Max(1, frames)} bytes allocated per iteration");
+                Console.WriteLine($"window: loop iterations {frames}, frames drawn {_drawn - _drawnAtStart}, {allocated} bytes allocated in all");
                 Console.WriteLine($"window: resident memory {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MiB");
                 RaylibHost.RequestClose();
                 _from = double.MaxValue;

@@ -34,6 +34,10 @@ public static class RaylibHost
     public const int NoDisplayExitCode = 3;
 
     private const double Period = 1.0 / 60.0;
+    // After a second with nothing drawn, the loop polls at half the rate: a person's tap (about 100 ms)
+    // is still seen, keys are queued anyway, and the idle window costs half as much.
+    private const double QuietPeriod = 1.0 / 30.0;
+    private const int QuietAfterFrames = 60;
     private static volatile bool _closeRequested;
     private static int _windowsOpened;
 
@@ -140,6 +144,7 @@ public static class RaylibHost
         bool wasFocused = RL.IsWindowFocused();
         bool wasMinimized = RL.IsWindowMinimized();
         var input = new PointerInput();
+        var quietFrames = 0;
 
         while (!_closeRequested && !RL.WindowShouldClose())
         {
@@ -172,6 +177,7 @@ public static class RaylibHost
 
             engine.Frame(dt);
 
+            quietFrames = engine.DrewLastFrame ? 0 : quietFrames + 1;
             if (engine.DrewLastFrame)
             {
                 if (screenshotAsked && !screenshotTaken) screenshotTaken = true;
@@ -188,13 +194,15 @@ public static class RaylibHost
 
             if (options.QuitAfterSeconds is { } quitAt && clock.Now >= quitAt && screenshotTaken) break;
 
-            // Sleep until the next 60 Hz step, or sooner when a task is due before it.
+            // Sleep until the next step, or sooner when a task is due before it.
+            var period = quietFrames > QuietAfterFrames ? QuietPeriod : Period;
             var now = watch.Elapsed.TotalSeconds;
-            var wakeAt = start + Period;
-            var idle = engine.IdleFor(Period);
-            if (idle > 0 && now + idle < wakeAt) wakeAt = now + idle;
+            var wakeAt = start + period;
+            var idle = engine.IdleFor(period);
+            if (idle == 0 && engine.Scene.Tasks.NextDue() <= clock.Now) wakeAt = start + Period; // work every frame: full rate
+            else if (idle > 0 && now + idle < wakeAt) wakeAt = now + idle;
             var sleep = wakeAt - now;
-            if (sleep > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(sleep, Period)));
+            if (sleep > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(sleep, period)));
         }
     }
 
