@@ -80,6 +80,22 @@ public class StartUpTests
     }
 
     [Fact]
+    public void The_idle_categories_screen_draws_nothing_new_yet_input_and_timed_tasks_go_on()
+    {
+        var app = AppHarness.Boot().PastSplash();
+        app.Advance(1);
+        var drawn = app.Host.Renderer.Frames;
+        var fired = false;
+        app.Screens.StartTask(Wait());
+        System.Collections.IEnumerator Wait() { yield return new WaitSeconds(2); fired = true; }
+        app.Advance(2.5);
+        Assert.True(fired);
+        Assert.Equal(drawn, app.Host.Renderer.Frames);
+        app.Tap("settingsButton");
+        Assert.True(app.Host.Renderer.Frames > drawn);
+    }
+
+    [Fact]
     public void A_swipe_during_the_splash_changes_nothing()
     {
         var app = AppHarness.Boot();
