@@ -44,6 +44,27 @@ public class PlaybackTests
     }
 
     [Fact]
+    public void The_question_task_speaks_the_prompt_then_the_name_from_its_start_overlapping_by_three_quarters_of_a_second()
+    {
+        var app = AppHarness.Boot().PastSplash().OpenCategory(1);
+        var test = app.Scene.FindComponent<TestManager>()!;
+        var since = app.Now;
+        test.StartTask(app.Audio.PlayQuestionAudioClip());
+        Assert.True(app.Audio.AudioClipPlaying);
+        Assert.Equal(0.4f, app.Music.Volume);
+        Assert.Equal(new[] { "question" }, app.PlaysSince(since).Select(p => p.Clip));
+
+        // The prompt is 1.5 s long: the name (card 0, asked by default) comes 0.75 s in, from its very start.
+        app.Advance(0.75);
+        var name = app.PlaysSince(since).Last();
+        Assert.Equal(("t2-0", 0.0, true), (name.Clip, name.Offset, name.OneShot));
+        Assert.InRange(name.Time - since, 0.75 - 1e-6, 0.75 + Step);
+        Assert.True(app.RunUntil(() => !app.Audio.AudioClipPlaying, 5));
+        Assert.InRange(app.Now - name.Time, 2.5 - 1e-6, 2.5 + Step + 1e-6); // the name is the last to end
+        Assert.Equal(1f, app.Music.Volume);
+    }
+
+    [Fact]
     public void Stopping_the_source_while_a_finish_check_runs_clears_the_flag_on_its_next_look()
     {
         var app = AppHarness.Boot().PastSplash();
