@@ -366,6 +366,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                     if (glyphs == null) { failed = true; return; }
                     Rectangle* recs = null;
                     var atlas = RL.GenImageFontAtlas(glyphs, &recs, cps.Length, AtlasSizes[i], GlyphPadding, 0);
+                    // Mipmaps made here, on the CPU, cost a fraction of what the software GL takes for them.
+                    RL.ImageMipmaps(&atlas);
                     sizes[i] = new Atlas { Size = AtlasSizes[i], Glyphs = glyphs, Recs = recs, Image = atlas, Count = cps.Length };
                 }
             });
@@ -407,8 +409,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 log.Error($"font {path} could not be uploaded; texts show in the built-in font without Cyrillic");
                 return new[] { RL.GetFontDefault() };
             }
-            // Text is drawn scaled through the letterbox; mipmaps keep it smooth when shrunk.
-            RL.GenTextureMipmaps(ref fonts[i].Texture);
+            // Text is drawn scaled through the letterbox; the atlases' mipmaps keep it smooth when shrunk.
             RL.SetTextureFilter(fonts[i].Texture, TextureFilter.Trilinear);
         }
         own = true;
