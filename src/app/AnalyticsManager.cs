@@ -22,7 +22,7 @@ public sealed class AnalyticsManager : Component
 
     protected override void OnQuit()
     {
-        _timeSinceStartup = (float)(Services.Clock.Now / 60.0);
+        _timeSinceStartup = (float)(Services.RealSeconds / 60.0);
         Services.Analytics.Send("application_closed", new Dictionary<string, object>
         {
             ["user_id"] = _userID,

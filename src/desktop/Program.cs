@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var running = System.Diagnostics.Stopwatch.StartNew();
         var options = CommandLine.Parse(args);
         var log = new AppLog(Console.Error);
         var assets = FindAssets();
@@ -29,6 +30,7 @@ public static class Program
             Settings = new FileSettingsStore(Path.Combine(dataFolder, "settings.json"), log),
             App = new AppInfo(Version(), dataFolder),
             Network = new Network { Reachable = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() },
+            RealTimeSinceStart = () => running.Elapsed.TotalSeconds,
         };
         var host = new RaylibHostOptions
         {

@@ -126,10 +126,12 @@ public sealed class AppServicesBuilder
     public Network Network { get; set; } = new();
     public AppInfo App { get; set; } = new("1.0.0", System.IO.Path.GetTempPath());
     public Mixer Mixer { get; set; } = Mixer.CreateDefault();
+    public Func<double>? RealTimeSinceStart { get; set; }
 
     public AppServices Build() => new()
     {
         Clock = Clock, Log = Log, Audio = Audio, Resources = Resources, Random = Random, Settings = Settings,
         Remote = Remote, Analytics = Analytics, Urls = Urls, Display = Display, Network = Network, App = App, Mixer = Mixer,
+        RealTimeSinceStart = RealTimeSinceStart,
     };
 }

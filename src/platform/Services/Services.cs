@@ -214,4 +214,10 @@ public sealed class AppServices
     public IUrlOpener Urls { get; init; } = new RecordingUrlOpener();
     public SwipeDetector Swipes { get; } = new();
     public Mixer Mixer { get; init; } = Mixer.CreateDefault();
+
+    /// <summary>Real seconds since the app started, unscaled and unclamped; the frame clock when the host gives none (tests).</summary>
+    public Func<double>? RealTimeSinceStart { get; init; }
+
+    /// <summary>Real seconds since the app started, read now.</summary>
+    public double RealSeconds => RealTimeSinceStart?.Invoke() ?? Clock.Now;
 }
