@@ -34,13 +34,13 @@ if ((${#missing[@]})); then
 fi
 
 fetch_set() {  # fetch_set DIR PACKAGE@VERSION
-  local dir="$work/sets/$1" spec="$2"
-  if [[ -f "$dir/.spec" && "$(cat "$dir/.spec")" == "$spec" ]]; then return; fi
+  local dir="$work/sets/$1" pkg="$2"
+  if [[ -f "$dir/.pkg" && "$(cat "$dir/.pkg")" == "$pkg" ]]; then return; fi
   rm -rf "$dir" && mkdir -p "$dir"
   local tgz
-  tgz="$(cd "$dir" && npm pack --silent "$spec" | tail -n1)"
+  tgz="$(cd "$dir" && npm pack --silent "$pkg" | tail -n1)"
   tar xzf "$dir/$tgz" -C "$dir" && rm "$dir/$tgz"
-  echo "$spec" >"$dir/.spec"
+  echo "$pkg" >"$dir/.pkg"
 }
 
 need_sets=1
