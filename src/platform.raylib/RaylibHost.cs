@@ -194,13 +194,13 @@ public static class RaylibHost
 
             if (options.QuitAfterSeconds is { } quitAt && clock.Now >= quitAt && screenshotTaken) break;
 
-            // Sleep until the next step, or sooner when a task is due before it.
-            var period = quietFrames > QuietAfterFrames ? QuietPeriod : Period;
+            // Sleep until the next step, or sooner when a task is due before it. The slower step applies
+            // only while the loop has no work of its own every frame (the engine's idle time is above 0).
+            var idle = engine.IdleFor(QuietPeriod);
+            var period = quietFrames > QuietAfterFrames && idle > 0 ? QuietPeriod : Period;
             var now = watch.Elapsed.TotalSeconds;
             var wakeAt = start + period;
-            var idle = engine.IdleFor(period);
-            if (idle == 0 && engine.Scene.Tasks.NextDue() <= clock.Now) wakeAt = start + Period; // work every frame: full rate
-            else if (idle > 0 && now + idle < wakeAt) wakeAt = now + idle;
+            if (idle > 0 && now + idle < wakeAt) wakeAt = now + idle;
             var sleep = wakeAt - now;
             if (sleep > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(sleep, period)));
         }

@@ -80,7 +80,7 @@ public sealed class SoundSource : Component
             var now = Now;
             for (var i = 0; i < _voices.Count; i++)
             {
-                if (_voices[i].EndsAt > now + Epsilon) return true;
+                if (Sounding(_voices[i], now)) return true;
             }
             return false;
         }
@@ -93,7 +93,7 @@ public sealed class SoundSource : Component
         {
             var n = 0;
             var now = Now;
-            for (var i = 0; i < _voices.Count; i++) if (_voices[i].EndsAt > now + Epsilon) n++;
+            for (var i = 0; i < _voices.Count; i++) if (Sounding(_voices[i], now)) n++;
             return n;
         }
     }
@@ -111,7 +111,7 @@ public sealed class SoundSource : Component
         // Forget voices that have ended; the device lets them go by itself.
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
-            if (_voices[i].EndsAt <= Now) _voices.RemoveAt(i);
+            if (!Sounding(_voices[i], Now)) _voices.RemoveAt(i);
         }
     }
 
@@ -141,7 +141,7 @@ public sealed class SoundSource : Component
     {
         for (var i = 0; i < _voices.Count; i++)
         {
-            if (_voices[i].EndsAt > Now) Device.Stop(_voices[i].Id);
+            if (Sounding(_voices[i], Now)) Device.Stop(_voices[i].Id);
         }
         _voices.Clear();
     }
@@ -151,10 +151,13 @@ public sealed class SoundSource : Component
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
             if (!_voices[i].Current) continue;
-            if (_voices[i].EndsAt > Now) Device.Stop(_voices[i].Id);
+            if (Sounding(_voices[i], Now)) Device.Stop(_voices[i].Id);
             _voices.RemoveAt(i);
         }
     }
+
+    /// <summary>The one rule for whether a voice still sounds at a moment.</summary>
+    private static bool Sounding(in Voice v, double now) => v.EndsAt > now + Epsilon;
 
     private float GainFor(float scale) => _volume * scale * Services.Mixer.GroupGain(Group);
 
@@ -164,7 +167,7 @@ public sealed class SoundSource : Component
         if (Node?.Scene == null) return;
         for (var i = 0; i < _voices.Count; i++)
         {
-            if (_voices[i].EndsAt > Now) Device.SetGain(_voices[i].Id, GainFor(_voices[i].Scale));
+            if (Sounding(_voices[i], Now)) Device.SetGain(_voices[i].Id, GainFor(_voices[i].Scale));
         }
     }
 }

@@ -15,8 +15,6 @@ public sealed class SwipeDetector
 
     public event Action<SwipeEvent>? Swiped;
 
-    public int SubscriberCount => Swiped?.GetInvocationList().Length ?? 0;
-
     /// <summary>Delivers a swipe to every subscriber.</summary>
     public void Raise(in SwipeEvent e) => Swiped?.Invoke(e);
 

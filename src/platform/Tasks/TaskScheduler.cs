@@ -42,8 +42,6 @@ public sealed class TaskScheduler
 
     public TaskScheduler(IClock clock, IAppLog log) { _clock = clock; _log = log; }
 
-    public int Count => _tasks.Count + _pending.Count;
-
     /// <summary>Starts a task owned by <paramref name="owner"/>; its first step runs now.</summary>
     public TaskHandle Start(Component owner, IEnumerator routine)
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using PictureCards.Platform;
+using PictureCards.Tests.TestKit;
 
 namespace PictureCards.Tests.Window;
 
@@ -44,19 +45,7 @@ internal static class WindowEnvironment
         return null;
     }
 
-    public static string FontPath => Path.Combine(RepoRoot, "src", "assets", "Fonts", "Comfortaa-Bold.ttf");
-
-    public static string RepoRoot
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            {
-                if (File.Exists(Path.Combine(d.FullName, "PictureCards.sln"))) return d.FullName;
-            }
-            throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string FontPath => Path.Combine(Paths.Assets, "Fonts", "Comfortaa-Bold.ttf");
 
     /// <summary>Runs a program to its end and returns its exit code and output.</summary>
     public static (int Code, string Output) Exec(string file, string args, int timeoutMs = 10000)
