@@ -1,0 +1,83 @@
+using PictureCards.AuthoredScene;
+using PictureCards.Platform;
+
+namespace PictureCards.Reliability;
+
+/// <summary>
+/// The one place the tools build the real app on the headless backend, so that a change in how hosts
+/// are wired touches only this file.
+/// </summary>
+public static class AppBoot
+{
+    /// <summary>The repository root, found from the tool's binaries (or the working folder).</summary>
+    public static string Root
+    {
+        get
+        {
+            foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+            {
+                for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+                    if (File.Exists(Path.Combine(dir.FullName, "PictureCards.sln"))) return dir.FullName;
+            }
+            throw new InvalidOperationException("repository root not found");
+        }
+    }
+
+    public static string Assets => Path.Combine(Root, "src", "assets");
+
+    /// <summary>
+    /// The real scene from an assets folder (the repository's, or a copy), started, with a silent audio
+    /// device that keeps no history (a long run must not grow it) and the given log and settings.
+    /// </summary>
+    public static HeadlessHost Boot(IAppLog log, int seed, string? assets = null, ISettingsStore? settings = null, string? dataFolder = null,
+        IRemoteSettings? remote = null)
+    {
+        assets ??= Assets;
+        var host = new HeadlessHost(
+            s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log)),
+            new FolderResourceStore(assets, log),
+            settings: settings ?? new MemorySettingsStore(),
+            random: new SystemRandom(seed),
+            configure: b =>
+            {
+                b.Log = log;
+                b.Audio = new RecordingAudioDevice(b.Clock, record: false);
+                if (remote != null) b.Remote = remote;
+                if (dataFolder != null) b.App = new AppInfo("1.0.0", dataFolder);
+            });
+        host.Start();
+        return host;
+    }
+}
+
+/// <summary>A log that counts lines and keeps the recent ones; optionally echoes them.</summary>
+public sealed class CountingLog : IAppLog
+{
+    private readonly Queue<string> _recent = new();
+    private readonly TextWriter? _echo;
+
+    public CountingLog(TextWriter? echo = null) => _echo = echo;
+
+    public long Lines { get; private set; }
+    public long Bytes { get; private set; }
+    public IEnumerable<string> Recent => _recent;
+
+    /// <summary>Error lines that name an exception type: a fault escaped into the platform's guard.</summary>
+    public List<string> ExceptionLines { get; } = new();
+
+    public void Info(string line) => Write("info", line);
+    public void Error(string line) => Write("error", line);
+
+    private void Write(string level, string line)
+    {
+        lock (_recent)
+        {
+            Lines++;
+            Bytes += line.Length + 1;
+            _recent.Enqueue($"[{level}] {line}");
+            if (_recent.Count > 50) _recent.Dequeue();
+            if (level == "error" && System.Text.RegularExpressions.Regex.IsMatch(line, @"\b\w+Exception\b") && ExceptionLines.Count < 100) ExceptionLines.Add(line);
+        }
+        _echo?.WriteLine($"[{level}] {line}");
+    }
+}

@@ -1,0 +1,17 @@
+namespace PictureCards.Reliability;
+
+/// <summary>The reliability tools, one subcommand each (see tools/reliability/README.md).</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var rest = args.Skip(1).ToArray();
+        switch (args.FirstOrDefault())
+        {
+            case "monkey": return Monkey.Run(rest);
+            default:
+                Console.Error.WriteLine("usage: PictureCards.Reliability monkey|hostile|kills|netfaults [options] (see tools/reliability/README.md)");
+                return 2;
+        }
+    }
+}
