@@ -14,6 +14,7 @@ public static class AppBoot
     {
         get
         {
+            if (Environment.GetEnvironmentVariable("PICTURECARDS_REPO") is { Length: > 0 } given) return Path.GetFullPath(given);
             foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
             {
                 for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
@@ -62,7 +63,11 @@ public sealed class CountingLog : IAppLog
     public long Bytes { get; private set; }
     public IEnumerable<string> Recent => _recent;
 
-    /// <summary>Error lines that name an exception type: a fault escaped into the platform's guard.</summary>
+    /// <summary>
+    /// Error lines in which the platform's guards report an exception they caught ("… ended by XException: …",
+    /// "…: XException: …"): a fault in the app. A handled bad input names its exception in brackets
+    /// ("… unreadable (JsonException)") and is not one.
+    /// </summary>
     public List<string> ExceptionLines { get; } = new();
 
     public void Info(string line) => Write("info", line);
@@ -76,7 +81,7 @@ public sealed class CountingLog : IAppLog
             Bytes += line.Length + 1;
             _recent.Enqueue($"[{level}] {line}");
             if (_recent.Count > 50) _recent.Dequeue();
-            if (level == "error" && System.Text.RegularExpressions.Regex.IsMatch(line, @"\b\w+Exception\b") && ExceptionLines.Count < 100) ExceptionLines.Add(line);
+            if (level == "error" && System.Text.RegularExpressions.Regex.IsMatch(line, @"(: |ended by )\w*Exception: ") && ExceptionLines.Count < 100) ExceptionLines.Add(line);
         }
         _echo?.WriteLine($"[{level}] {line}");
     }

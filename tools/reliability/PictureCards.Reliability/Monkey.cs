@@ -413,6 +413,7 @@ public sealed class Monkey
         Console.WriteLine("share of events per screen:");
         foreach (var (ctx, n) in _share.OrderByDescending(kv => kv.Value))
             Console.WriteLine($"  {ctx,-32} {n,9}  {100.0 * n / Math.Max(1, total),5:0.0} %");
+        if (_host.Services.Analytics is RecordingAnalytics analytics) Console.WriteLine($"analytics events held in memory by the last session: {analytics.Events.Count}");
         Console.WriteLine("events by kind: " + string.Join(", ", _kinds.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value}")));
         Console.WriteLine(_failures.Count == 0 ? "monkey: 0 failures" : $"monkey: {_failures.Count} failures");
         foreach (var f in _failures) Console.WriteLine("  " + f);

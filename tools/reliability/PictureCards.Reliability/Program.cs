@@ -9,6 +9,9 @@ public static class Program
         switch (args.FirstOrDefault())
         {
             case "monkey": return Monkey.Run(rest);
+            case "hostile": return Hostile.Run(rest);
+            case "hostile-child": return Hostile.Child(rest);
+            case "hostile-save": return Hostile.Save(rest);
             default:
                 Console.Error.WriteLine("usage: PictureCards.Reliability monkey|hostile|kills|netfaults [options] (see tools/reliability/README.md)");
                 return 2;
