@@ -12,6 +12,7 @@ public static class Program
             case "hostile": return Hostile.Run(rest);
             case "hostile-child": return Hostile.Child(rest);
             case "hostile-save": return Hostile.Save(rest);
+            case "png-compare": return PngCompare.Run(rest);
             default:
                 Console.Error.WriteLine("usage: PictureCards.Reliability monkey|hostile|kills|netfaults [options] (see tools/reliability/README.md)");
                 return 2;
