@@ -59,7 +59,7 @@ public class StartUpTests
     {
         var remote = new StaticRemoteSettings();
         remote.Set("build_version", published);
-        var app = AppHarness.Boot(configure: b => { b.Remote = remote; b.App = new AppInfo(installed, Path.GetTempPath()); });
+        var app = AppHarness.Boot(configure: b => b with { Remote = remote, App = new AppInfo(installed, Path.GetTempPath()) });
         app.PastSplash();
         Assert.Equal(opens, app.Node("update").Shown);
         Assert.Equal("categories", app.Screens.OpenedScreen.Name);
@@ -73,7 +73,7 @@ public class StartUpTests
         settings.SetInt(RatingPrompt.ShowRatingOnStartKey, 1);
         var remote = new StaticRemoteSettings();
         remote.Set("build_version", 9f);
-        var app = AppHarness.Boot(settings: settings, configure: b => b.Remote = remote);
+        var app = AppHarness.Boot(settings: settings, configure: b => b with { Remote = remote });
         app.RunUntil(() => app.Node("categories").Shown, 5);
         Assert.True(app.Node("update").Shown);
         Assert.True(app.Node("rate").Shown);
@@ -111,7 +111,7 @@ public class StartUpTests
     public void Start_and_close_events_carry_the_user_id_read_at_start_and_the_minutes_played()
     {
         var analytics = new RecordingAnalytics { UserId = "u-42" };
-        var app = AppHarness.Boot(configure: b => b.Analytics = analytics);
+        var app = AppHarness.Boot(configure: b => b with { Analytics = analytics });
         app.Advance(90);
         app.Scene.Quit();
         Assert.Equal("application_started", analytics.Events[0].Name);

@@ -55,7 +55,7 @@ public sealed class WindowInputTests
                 }
                 finally { RaylibHost.RequestClose(); }
             }),
-        }, new AppServicesBuilder
+        }, new AppServices
         {
             Clock = new FrameClock(), Log = log, Audio = new RecordingAudioDevice(new FrameClock(), false), Resources = new MemoryResourceStore(),
         }, s =>
