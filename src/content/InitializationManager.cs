@@ -13,7 +13,8 @@ public sealed class InitializationManager : Component
 {
     public const string FirstSpritesFolder = "Sprites/1stSprites";
     public const string SecondSpritesFolder = "Sprites/2ndSprites";
-    public const int CATEGORY_COUNT = 15;
+    public const int CATEGORY_COUNT = Constants.CATEGORY_COUNT;
+    public const int VARIANTS_PER_CARD = Constants.VARIANTS_PER_CARD;
 
     public int DownloadsActive;
 
@@ -45,6 +46,35 @@ public sealed class InitializationManager : Component
 
     /// <summary>Row c of the catalogue (category index c).</summary>
     public CategoryContent Category(int categoryIndex) => _catalogue[categoryIndex];
+
+    /// <summary>The picture variants of card i of category index c, or null when the card has no variant list.</summary>
+    public IReadOnlyList<Sprite>? CardVariants(int categoryIndex, int card)
+    {
+        if (categoryIndex < 0 || categoryIndex >= CATEGORY_COUNT) return null;
+        var row = _catalogue[categoryIndex];
+        if (row.SpriteLists is not { } lists) return null;
+        if (card < 0 || card >= lists.ListOfLists.Count || card >= row.DescriptionObjects.Count) return null;
+        return lists.ListOfLists[card].SpriteList;
+    }
+
+    /// <summary>The picture card i of category index c shows now, or null.</summary>
+    public Sprite? CardPicture(int categoryIndex, int card) => CardPictureView(categoryIndex, card)?.Sprite;
+
+    /// <summary>Shows <paramref name="sprite"/> on card i of category index c and on its category image.</summary>
+    public void SetCardPicture(int categoryIndex, int card, Sprite sprite)
+    {
+        if (categoryIndex < 0 || categoryIndex >= CATEGORY_COUNT || card < 0) return;
+        var row = _catalogue[categoryIndex];
+        if (card < row.CategoryImages.Count) row.CategoryImages[card].Sprite = sprite;
+        if (CardPictureView(categoryIndex, card) is { } picture) picture.Sprite = sprite;
+    }
+
+    private ImageView? CardPictureView(int categoryIndex, int card)
+    {
+        if (categoryIndex < 0 || categoryIndex >= CATEGORY_COUNT) return null;
+        var cards = _catalogue[categoryIndex].DescriptionObjects;
+        return card >= 0 && card < cards.Count ? CardLayout.Picture(cards[card]) : null;
+    }
 
     protected override void OnCreate()
     {

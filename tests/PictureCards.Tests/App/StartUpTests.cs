@@ -39,11 +39,11 @@ public class StartUpTests
     public void The_rate_window_opens_after_the_splash_only_when_both_keys_are_1(int? showRating, int? onStart, bool opens)
     {
         var settings = new MemorySettingsStore();
-        if (showRating is { } a) settings.SetInt(RatingPrompt.ShowRatingKey, a);
-        if (onStart is { } b) settings.SetInt(RatingPrompt.ShowRatingOnStartKey, b);
+        if (showRating is { } a) settings.SetInt(SettingsKeys.ShowRating, a);
+        if (onStart is { } b) settings.SetInt(SettingsKeys.ShowRatingOnStart, b);
         var app = AppHarness.Boot(settings: settings);
-        Assert.Equal(showRating ?? 1, settings.GetInt(RatingPrompt.ShowRatingKey));
-        Assert.Equal(onStart ?? 0, settings.GetInt(RatingPrompt.ShowRatingOnStartKey));
+        Assert.Equal(showRating ?? 1, settings.GetInt(SettingsKeys.ShowRating));
+        Assert.Equal(onStart ?? 0, settings.GetInt(SettingsKeys.ShowRatingOnStart));
         app.PastSplash();
         Assert.Equal(opens, app.Node("rate").Shown);
     }
@@ -58,7 +58,7 @@ public class StartUpTests
     public void The_update_screen_opens_when_a_published_version_differs_from_the_installed_one(string installed, float published, bool opens)
     {
         var remote = new StaticRemoteSettings();
-        remote.Set("build_version", published);
+        remote.Set(RemoteKeys.BuildVersion, published);
         var app = AppHarness.Boot(configure: b => b with { Remote = remote, App = new AppInfo(installed, Path.GetTempPath()) });
         app.PastSplash();
         Assert.Equal(opens, app.Node("update").Shown);
@@ -69,10 +69,10 @@ public class StartUpTests
     public void The_update_screen_and_the_rate_window_open_in_the_same_frame_as_the_categories_screen()
     {
         var settings = new MemorySettingsStore();
-        settings.SetInt(RatingPrompt.ShowRatingKey, 1);
-        settings.SetInt(RatingPrompt.ShowRatingOnStartKey, 1);
+        settings.SetInt(SettingsKeys.ShowRating, 1);
+        settings.SetInt(SettingsKeys.ShowRatingOnStart, 1);
         var remote = new StaticRemoteSettings();
-        remote.Set("build_version", 9f);
+        remote.Set(RemoteKeys.BuildVersion, 9f);
         var app = AppHarness.Boot(settings: settings, configure: b => b with { Remote = remote });
         app.RunUntil(() => app.Node("categories").Shown, 5);
         Assert.True(app.Node("update").Shown);
