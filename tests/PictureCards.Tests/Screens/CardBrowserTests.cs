@@ -235,9 +235,22 @@ public class CardBrowserTests
         app.Tap("nextButton");
         Assert.Equal(1, app.Screens.ActiveDescription);
         Assert.False(app.Node("nextButton").Shown);
-        app.Key(InputKey.Left);
-        Assert.Equal(2, app.Screens.ActiveDescription);
+    }
+
+    [Fact]
+    public void The_right_arrow_shows_the_next_card_the_left_arrow_the_previous_and_a_drag_to_the_left_the_next()
+    {
+        var app = InCategory(1);
         app.Key(InputKey.Right);
         Assert.Equal(1, app.Screens.ActiveDescription);
+        app.Key(InputKey.Right);
+        Assert.Equal(2, app.Screens.ActiveDescription);
+        app.Key(InputKey.Left);
+        Assert.Equal(1, app.Screens.ActiveDescription);
+        app.Swipe(SwipeDirection.Left); // the finger moves to the left: onwards
+        Assert.Equal(2, app.Screens.ActiveDescription);
+        app.Swipe(SwipeDirection.Right);
+        Assert.Equal(1, app.Screens.ActiveDescription);
+        Assert.True(app.Card(1, 1).IsActive, "card 1 is on screen");
     }
 }
