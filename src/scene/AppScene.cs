@@ -81,7 +81,7 @@ public static class AppScene
         m.Catalogue = managers.Add(new InitializationManager(cardScreens.Select(s => s.Content).ToList(), loading, bar, percent));
         m.Test = managers.Add(new TestManager(selection));
         m.Rating = managers.Add(new RatingPrompt(rate));
-        m.Availability = managers.Add(new CategoryAvailability(categories.CategoryButtons.Skip(2), categories.TestButtons.Skip(2)));
+        m.Availability = managers.Add(new CategoryAvailability(categories.CategoryButtons.Skip(Constants.LOCAL_CATEGORY_COUNT), categories.TestButtons.Skip(Constants.LOCAL_CATEGORY_COUNT)));
         m.Analytics = managers.Add(new AnalyticsManager());
         root.Add(managers);
         return scene;

@@ -101,13 +101,13 @@ public sealed class ScreenManager : Component
         else if (e.Direction == SwipeDirection.Right) ShowPreviousDescription();
     }
 
-    /// <summary>The one way a screen changes: the open one hides, the new one shows, and the old one is remembered for back.</summary>
-    private void SwitchTo(Node screen)
+    /// <summary>The one way a screen changes: the open one hides, the new one shows, and (unless told not to) the old one is remembered for back.</summary>
+    private void SwitchTo(Node screen, bool rememberPrevious = true)
     {
         var old = _openedScreen;
         old.Hide();
         screen.Show();
-        _previousScreen = old;
+        if (rememberPrevious) _previousScreen = old;
         _openedScreen = screen;
     }
 
@@ -210,11 +210,8 @@ public sealed class ScreenManager : Component
         {
             _ratingPrompt.OpenRateWindow();
             _sfxAudioSource.Stop();
-            // The finished screen does not become the screen "back" returns to: back from it leads
-            // where back from the cards would have.
-            _openedScreen.Hide();
-            _descriptionsFinishedScreen.Show();
-            _openedScreen = _descriptionsFinishedScreen;
+            // Back from the finished screen leads where back from the cards would have.
+            SwitchTo(_descriptionsFinishedScreen, rememberPrevious: false);
             HideDescriptionCursor();
             DisableTransitionButtons();
             _selection.Card = CardSelection.None;

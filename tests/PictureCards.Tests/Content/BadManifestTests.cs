@@ -1,6 +1,5 @@
 using PictureCards.AuthoredScene;
 using PictureCards.Platform;
-using PictureCards.Tests.TestKit;
 
 namespace PictureCards.Tests.Content;
 

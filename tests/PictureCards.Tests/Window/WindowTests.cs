@@ -4,8 +4,6 @@ using PictureCards.Platform.Raylib;
 
 namespace PictureCards.Tests.Window;
 
-using Scene = PictureCards.Platform.Scene;
-
 [Collection(RaylibCollection.Name)]
 public sealed class WindowTests
 {
