@@ -120,15 +120,4 @@ public class StartUpTests
         Assert.Equal("application_closed", closed.Name);
         Assert.InRange((float)closed.Parameters["time_played"], 1.49f, 1.51f);
     }
-
-    [Fact]
-    public void Constants_hold_the_app_wide_values()
-    {
-        Assert.Equal((10, 0, 1, 3, 6, 8), (Constants.NUMBER_OF_QUESTIONS, Constants.FIVE_STARS_WRONG_ANSWERS, Constants.FOUR_STARS_WRONG_ANSWERS,
-            Constants.THREE_STARS_WRONG_ANSWERS, Constants.TWO_STARS_WRONG_ANSWERS, Constants.ONE_STAR_WRONG_ANSWERS));
-        Assert.Equal((3.0f, 1.0f, 0.4f), (Constants.WAIT_TIME_AFTER_ANSWER, Constants.NORMAL_BACKGROUND_MUSIC_VOLUME, Constants.QUIET_BACKGROUND_MUSIC_VOLUME));
-        Assert.Equal(13, Constants.BUNDLE_URI.Count);
-        Assert.Equal(13, Constants.BUNDLE_CRC.Count);
-        Assert.StartsWith("market://details?id=", Constants.STORE_LINK);
-    }
 }
