@@ -39,12 +39,12 @@ public static class AppBoot
             new FolderResourceStore(assets, log),
             settings: settings ?? new MemorySettingsStore(),
             random: new SystemRandom(seed),
-            configure: b =>
+            configure: s => s with
             {
-                b.Log = log;
-                b.Audio = new RecordingAudioDevice(b.Clock, record: false);
-                if (remote != null) b.Remote = remote;
-                if (dataFolder != null) b.App = new AppInfo("1.0.0", dataFolder);
+                Log = log,
+                Audio = new RecordingAudioDevice(s.Clock, record: false),
+                Remote = remote ?? s.Remote,
+                App = dataFolder != null ? new AppInfo("1.0.0", dataFolder) : s.App,
             });
         host.Start();
         return host;

@@ -69,10 +69,10 @@ public static class HostileReaders
         var store = new FileSettingsStore(path, log);
         var broken = log.Lines > 0;
         if (log.Lines > 1) throw new InvalidOperationException($"{log.Lines} log lines for one broken settings file");
-        var v = store.GetInt(RatingPrompt.ShowRatingKey);
-        store.SetInt(RatingPrompt.ShowRatingKey, v + 1);
+        var v = store.GetInt(SettingsKeys.ShowRating);
+        store.SetInt(SettingsKeys.ShowRating, v + 1);
         var again = new FileSettingsStore(path, log);
-        if (again.GetInt(RatingPrompt.ShowRatingKey) != v + 1) throw new InvalidOperationException("the value written after a broken file did not read back");
+        if (again.GetInt(SettingsKeys.ShowRating) != v + 1) throw new InvalidOperationException("the value written after a broken file did not read back");
         if (log.Lines > (broken ? 1 : 0)) throw new InvalidOperationException("the file written after a broken one is itself unreadable");
         return broken ? "broken, replaced by defaults" : "read";
     }
@@ -136,6 +136,9 @@ public sealed class Sandbox
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Root, "config");
         psi.Environment["TMPDIR"] = Temp;
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        // The runtime's own debugger pipes and diagnostics socket in TMPDIR: a killed child would leave
+        // them behind, and they are not the app's writes.
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         psi.WorkingDirectory = Cwd;
     }
 

@@ -54,7 +54,7 @@ public sealed class Monkey
         _session++;
         _log = new CountingLog();
         var settings = new MemorySettingsStore();
-        if (_session % 2 == 1) settings.SetInt(RatingPrompt.ShowRatingOnStartKey, 1);
+        if (_session % 2 == 1) settings.SetInt(SettingsKeys.ShowRatingOnStart, 1);
         var remote = new StaticRemoteSettings();
         if (_session % 3 == 1) remote.Set("build_version", 99.5f);
         _host = AppBoot.Boot(_log, _seed * 1000 + _session, settings: settings, remote: remote);
@@ -179,6 +179,8 @@ public sealed class Monkey
             return what + " (steer)";
         }
         var r = _rng.NextDouble();
+        // On a card screen, now and then swipe through to the end: the only way to the finished screen.
+        if (context.StartsWith("cardScreen", StringComparison.Ordinal) && !context.Contains('+') && _rng.NextDouble() < 0.08) { Count("swipe streak"); return Streak(); }
         if (r < 0.42) { Count("tap shown"); return TapShown(context); }
         if (r < 0.47) { Count("tap hidden"); return TapHidden(); }
         if (r < 0.55) { Count("tap anywhere"); return TapAt(RandomPoint(), "tap anywhere"); }
@@ -299,7 +301,7 @@ public sealed class Monkey
     private string Streak()
     {
         var key = _rng.NextDouble() < 0.8 ? InputKey.Left : InputKey.Right;
-        var n = _rng.Next(3, 20);
+        var n = _rng.Next(3, 30);
         for (var k = 0; k < n; k++)
         {
             _host.Engine.Input.Enqueue(InputEvent.KeyPress(key));

@@ -13,6 +13,8 @@ public static class Program
             case "hostile-child": return Hostile.Child(rest);
             case "hostile-save": return Hostile.Save(rest);
             case "png-compare": return PngCompare.Run(rest);
+            case "kills": return Kills.Run(rest);
+            case "kill-child": return Kills.Child(rest);
             default:
                 Console.Error.WriteLine("usage: PictureCards.Reliability monkey|hostile|kills|netfaults [options] (see tools/reliability/README.md)");
                 return 2;

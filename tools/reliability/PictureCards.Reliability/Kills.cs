@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using PictureCards.Platform;
+
+namespace PictureCards.Reliability;
+
+/// <summary>
+/// A store the app writes to disk, driven in a child process that writes it in a loop until it is
+/// killed; after each kill the parent reads the files back with the app's own reader.
+/// </summary>
+public abstract class KillTarget
+{
+    public abstract string Name { get; }
+    public virtual bool Available => true;
+
+    /// <summary>In the child: writes generation after generation (counting on from what is on disk) until killed.</summary>
+    public abstract void WriteForever(string dataFolder, TextWriter ready);
+
+    /// <summary>In the parent, after a kill: null when the files read back whole, else what is wrong. <paramref name="last"/> is the generation read after the previous kill.</summary>
+    public abstract string? Check(string dataFolder, ref long last);
+
+    public static readonly KillTarget[] All = { new SettingsTarget(), new EventsTarget(), new BundleCacheTarget() };
+}
+
+/// <summary>
+/// The settings file. Both rating keys are written each generation; a kill may fall between the two
+/// writes, so the pair may differ by one generation, but each value read back is one that was written and
+/// never older than what was read before.
+/// </summary>
+public sealed class SettingsTarget : KillTarget
+{
+    public override string Name => "settings";
+
+    private static string PathIn(string data) => Path.Combine(data, "PictureCards", "settings.json");
+
+    public override void WriteForever(string data, TextWriter ready)
+    {
+        var store = new FileSettingsStore(PathIn(data), new CountingLog());
+        var g = Math.Max(store.GetInt(SettingsKeys.ShowRating), store.GetInt(SettingsKeys.ShowRatingOnStart));
+        ready.WriteLine("ready");
+        ready.Flush();
+        while (true)
+        {
+            g++;
+            store.SetInt(SettingsKeys.ShowRating, g);
+            store.SetInt(SettingsKeys.ShowRatingOnStart, g);
+        }
+    }
+
+    public override string? Check(string data, ref long last)
+    {
+        var path = PathIn(data);
+        if (!File.Exists(path)) return last > 0 ? "the settings file is gone" : null;
+        var log = new CountingLog();
+        var store = new FileSettingsStore(path, log);
+        if (log.Lines > 0) return "unreadable: " + string.Join(" | ", log.Recent);
+        long a = store.GetInt(SettingsKeys.ShowRating), b = store.GetInt(SettingsKeys.ShowRatingOnStart);
+        if (a < b || a - b > 1) return $"the two keys are {a} and {b}: not one generation or the next";
+        if (a < last) return $"generation went back from {last} to {a}";
+        last = a;
+        return null;
+    }
+}
+
+/// <summary>The usage events file; turns on when the app keeps one.</summary>
+public sealed class EventsTarget : KillTarget
+{
+    public override string Name => "events";
+    public override bool Available => false;
+    public override void WriteForever(string data, TextWriter ready) => throw new NotSupportedException();
+    public override string? Check(string data, ref long last) => null;
+}
+
+/// <summary>The bundle cache; turns on when the app has one.</summary>
+public sealed class BundleCacheTarget : KillTarget
+{
+    public override string Name => "bundle";
+    public override bool Available => false;
+    public override void WriteForever(string data, TextWriter ready) => throw new NotSupportedException();
+    public override string? Check(string data, ref long last) => null;
+}
+
+/// <summary>Kills a child that writes a store with SIGKILL at random moments, then reads the store back.</summary>
+public static class Kills
+{
+    public static int Run(string[] args)
+    {
+        var count = (int)Args.Long(args, "--count", 50);
+        var seed = (int)Args.Long(args, "--seed", 1);
+        var only = Args.Str(args, "--targets")?.Split(',');
+        var root = Args.Str(args, "--out") ?? Path.Combine(Path.GetTempPath(), "picturecards-kills");
+        var failed = 0;
+        foreach (var t in KillTarget.All.Where(t => only == null || only.Contains(t.Name)))
+        {
+            if (!t.Available) { Console.WriteLine($"kills: {t.Name}: the app has no such store yet, skipped"); continue; }
+            failed += RunTarget(t, count, seed, Path.Combine(root, t.Name));
+        }
+        Console.WriteLine(failed == 0 ? "kills: 0 failures" : $"kills: {failed} failures");
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static int RunTarget(KillTarget target, int count, int seed, string dir)
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        var box = new Sandbox(dir);
+        var rng = new Random(seed);
+        var sw = Stopwatch.StartNew();
+        long last = 0;
+        int kills = 0, failures = 0, exitedEarly = 0;
+        var delays = new List<double>();
+        for (var i = 0; i < count; i++)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(typeof(Kills).Assembly.Location);
+            psi.ArgumentList.Add("kill-child");
+            psi.ArgumentList.Add(target.Name);
+            psi.ArgumentList.Add(box.Data);
+            box.SetEnvironment(psi);
+            using var p = Process.Start(psi)!;
+            var ready = p.StandardOutput.ReadLineAsync();
+            if (!ready.Wait(TimeSpan.FromSeconds(30)) || ready.Result != "ready")
+            {
+                try { p.Kill(true); } catch (InvalidOperationException) { }
+                Console.WriteLine($"kills: {target.Name}: child {i} did not start: {p.StandardError.ReadToEnd()}");
+                failures++;
+                continue;
+            }
+            // Anywhere from at once to a few dozen writes in.
+            var delay = rng.NextDouble() * rng.NextDouble() * 40;
+            delays.Add(delay);
+            Thread.Sleep(TimeSpan.FromMilliseconds(delay));
+            if (p.HasExited) exitedEarly++;
+            else { p.Kill(entireProcessTree: true); kills++; }   // SIGKILL
+            p.WaitForExit();
+            var problem = target.Check(box.Data, ref last);
+            if (problem != null)
+            {
+                failures++;
+                var keep = Path.Combine(dir, $"failure-{i}");
+                Sandbox.CopyFolder(box.Data, keep);
+                Console.WriteLine($"kills: {target.Name}: after kill {i} ({delay:0.0} ms): {problem}; files kept in {keep}");
+                if (failures >= 10) break;
+            }
+        }
+        var leftovers = Directory.GetFiles(box.Root, "*", SearchOption.AllDirectories).Where(f => !box.IsAppFolder(f)).ToList();
+        foreach (var f in leftovers) { Console.WriteLine($"kills: {target.Name}: written outside the app's folders: {f}"); failures++; }
+        var appFiles = Directory.GetFiles(box.Data, "*", SearchOption.AllDirectories).Select(Path.GetFileName);
+        Console.WriteLine($"kills: {target.Name}: {kills} kills in {sw.Elapsed.TotalSeconds:0} s ({exitedEarly} children ended first), {failures} failures; last generation read back {last}; files left: {string.Join(", ", appFiles)}");
+        return failures;
+    }
+
+    public static int Child(string[] args)
+    {
+        var target = KillTarget.All.Single(t => t.Name == args[0]);
+        target.WriteForever(args[1], Console.Out);
+        return 0;
+    }
+}
