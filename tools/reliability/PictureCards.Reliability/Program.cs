@@ -14,6 +14,7 @@ public static class Program
             case "hostile-save": return Hostile.Save(rest);
             case "png-compare": return PngCompare.Run(rest);
             case "kills": return Kills.Run(rest);
+            case "netfaults": return NetFaults.Run(rest);
             case "kill-child": return Kills.Child(rest);
             default:
                 Console.Error.WriteLine("usage: PictureCards.Reliability monkey|hostile|kills|netfaults [options] (see tools/reliability/README.md)");

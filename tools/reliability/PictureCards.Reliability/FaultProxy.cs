@@ -1,0 +1,243 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace PictureCards.Reliability;
+
+/// <summary>What the proxy does to one connection.</summary>
+public sealed record Fault(string Name, int LatencyMs = 0, int BytesPerSecond = 0, int CutAfter = -1, bool Reset = false, int SlowCloseMs = 0)
+{
+    public static readonly Fault None = new("none");
+
+    /// <summary>The cases every download must survive.</summary>
+    public static readonly Fault[] Cases =
+    {
+        new("latency 3 s", LatencyMs: 3000),
+        new("dead port"),
+        new("bandwidth 40 KB/s", BytesPerSecond: 40_000),
+        new("slow close 5 s", SlowCloseMs: 5000),
+        new("reset mid-body", CutAfter: 40_000, Reset: true),
+        new("cut after 1000 bytes", CutAfter: 1000),
+        new("cut in the headers", CutAfter: 20),
+        new("stall after 500 bytes", CutAfter: 500, SlowCloseMs: 20_000),
+    };
+}
+
+/// <summary>
+/// A small HTTP/1.1 origin on 127.0.0.1 at a free port: serves fixed bodies by path, one request per
+/// connection, at most <see cref="MaxRequests"/> requests in its life.
+/// </summary>
+public sealed class OriginServer : IDisposable
+{
+    public const int MaxRequests = 2000;
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Dictionary<string, byte[]> _bodies;
+    private readonly CancellationTokenSource _stop = new();
+    private int _requests;
+
+    public OriginServer(Dictionary<string, byte[]> bodies)
+    {
+        _bodies = bodies;
+        _listener.Start(32);
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested && _requests < MaxRequests)
+        {
+            TcpClient c;
+            try { c = await _listener.AcceptTcpClientAsync(_stop.Token); } catch (Exception) { return; }
+            Interlocked.Increment(ref _requests);
+            _ = Task.Run(() => Serve(c));
+        }
+    }
+
+    private async Task Serve(TcpClient c)
+    {
+        using var _ = c;
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        timeout.CancelAfter(TimeSpan.FromSeconds(30));
+        try
+        {
+            var s = c.GetStream();
+            var head = await ReadHead(s, timeout.Token);
+            var path = head.Split(' ').ElementAtOrDefault(1) ?? "/";
+            var q = path.IndexOf('?');
+            if (q >= 0) path = path[..q];
+            var found = _bodies.TryGetValue(path, out var body);
+            body ??= Encoding.ASCII.GetBytes("not found");
+            var header = $"HTTP/1.1 {(found ? "200 OK" : "404 Not Found")}\r\nContent-Type: application/octet-stream\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+            await s.WriteAsync(Encoding.ASCII.GetBytes(header), timeout.Token);
+            await s.WriteAsync(body, timeout.Token);
+        }
+        catch (Exception) { }
+    }
+
+    public static async Task<string> ReadHead(Stream s, CancellationToken ct)
+    {
+        var sb = new StringBuilder();
+        var buf = new byte[1];
+        while (sb.Length < 16_384)
+        {
+            if (await s.ReadAsync(buf, ct) <= 0) break;
+            sb.Append((char)buf[0]);
+            if (sb.Length >= 4 && sb[^1] == '\n' && sb[^2] == '\r' && sb[^3] == '\n' && sb[^4] == '\r') break;
+        }
+        return sb.ToString();
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+}
+
+/// <summary>
+/// A TCP proxy on 127.0.0.1 at a free port in front of an origin, that applies a fault to the responses
+/// of chosen paths: latency before the first byte, a bandwidth limit, a cut after N bytes (with a reset
+/// or a clean close), a slow close. Bounded: at most <see cref="MaxConnections"/> connections in its
+/// life, each at most 60 s. A "dead port" is an address where nothing listens (<see cref="DeadPort"/>).
+/// </summary>
+public sealed class FaultProxy : IDisposable
+{
+    public const int MaxConnections = 2000;
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly int _upstream;
+    private readonly CancellationTokenSource _stop = new();
+    private int _connections;
+
+    public FaultProxy(int upstreamPort)
+    {
+        _upstream = upstreamPort;
+        _listener.Start(64);
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    /// <summary>The fault for a request path (exact match); the default applies to the others.</summary>
+    public Dictionary<string, Fault> Faults { get; } = new();
+    public Fault Default { get; set; } = Fault.None;
+
+    public int Connections => Volatile.Read(ref _connections);
+
+    /// <summary>A loopback port with nothing listening on it: connections are refused at once.</summary>
+    public static int DeadPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested && _connections < MaxConnections)
+        {
+            TcpClient c;
+            try { c = await _listener.AcceptTcpClientAsync(_stop.Token); } catch (Exception) { return; }
+            Interlocked.Increment(ref _connections);
+            _ = Task.Run(() => Handle(c));
+        }
+    }
+
+    private async Task Handle(TcpClient client)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        timeout.CancelAfter(TimeSpan.FromSeconds(60));
+        var ct = timeout.Token;
+        var reset = false;
+        try
+        {
+            var cs = client.GetStream();
+            var head = await OriginServer.ReadHead(cs, ct);
+            var path = head.Split(' ').ElementAtOrDefault(1) ?? "/";
+            var q = path.IndexOf('?');
+            var fault = Faults.TryGetValue(q >= 0 ? path[..q] : path, out var f) ? f : Default;
+            using var up = new TcpClient();
+            await up.ConnectAsync(IPAddress.Loopback, _upstream, ct);
+            var us = up.GetStream();
+            await us.WriteAsync(Encoding.ASCII.GetBytes(head), ct);
+            if (fault.LatencyMs > 0) await Task.Delay(fault.LatencyMs, ct);
+            var buf = new byte[4096];
+            long sent = 0;
+            var clock = Stopwatch.StartNew();
+            while (true)
+            {
+                var want = buf.Length;
+                if (fault.CutAfter >= 0) want = (int)Math.Min(want, fault.CutAfter - sent);
+                if (want <= 0) break;
+                if (fault.BytesPerSecond > 0) want = Math.Min(want, Math.Max(1, fault.BytesPerSecond / 20));
+                var n = await us.ReadAsync(buf.AsMemory(0, want), ct);
+                if (n <= 0) break;
+                await cs.WriteAsync(buf.AsMemory(0, n), ct);
+                sent += n;
+                if (fault.BytesPerSecond > 0)
+                {
+                    var due = TimeSpan.FromSeconds((double)sent / fault.BytesPerSecond) - clock.Elapsed;
+                    if (due > TimeSpan.Zero) await Task.Delay(due, ct);
+                }
+            }
+            await cs.FlushAsync(ct);
+            reset = fault.Reset;
+            if (fault.SlowCloseMs > 0 && !reset) await Task.Delay(fault.SlowCloseMs, ct);
+        }
+        catch (Exception) { }
+        finally
+        {
+            // A reset: close with a zero linger, which sends RST instead of FIN.
+            if (reset) client.Client.LingerState = new LingerOption(true, 0);
+            client.Close();
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+}
+
+/// <summary>
+/// The fault cases, each once, against a plain HTTP client through the proxy: each must end within
+/// 15 s with the whole body or a clean error, never a hang. The app's own downloads go through the same
+/// proxy once the app has them.
+/// </summary>
+public static class NetFaults
+{
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+
+    public static int Run(string[] args)
+    {
+        var body = new byte[200_000];
+        new Random(1).NextBytes(body);
+        using var origin = new OriginServer(new() { ["/bundle"] = body });
+        using var proxy = new FaultProxy(origin.Port);
+        var failures = 0;
+        foreach (var fault in new[] { Fault.None }.Concat(Fault.Cases))
+        {
+            var port = fault.Name == "dead port" ? FaultProxy.DeadPort() : proxy.Port;
+            proxy.Default = fault;
+            var sw = Stopwatch.StartNew();
+            string outcome;
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            var get = http.GetByteArrayAsync($"http://127.0.0.1:{port}/bundle");
+            try { outcome = get.Wait(Limit) ? (get.Result.AsSpan().SequenceEqual(body) ? "whole body" : "wrong body") : "hung"; }
+            catch (AggregateException e) { outcome = "error: " + e.InnerException!.GetType().Name; }
+            var elapsed = sw.Elapsed;
+            // The faults that only slow things down must still give the whole body; the others a clean error.
+            var wantBody = fault.CutAfter < 0 && fault.Name != "dead port";
+            var ok = elapsed < Limit && (wantBody ? outcome == "whole body" : outcome.StartsWith("error", StringComparison.Ordinal));
+            if (!ok) failures++;
+            Console.WriteLine($"netfaults: {fault.Name,-24} {outcome,-34} {elapsed.TotalSeconds,5:0.0} s  {(ok ? "ok" : "FAIL")}");
+        }
+        Console.WriteLine(failures == 0 ? "netfaults: 0 failures (proxy cases against a plain client; the app's bundle downloads are not on this branch yet)" : $"netfaults: {failures} failures");
+        return failures == 0 ? 0 : 1;
+    }
+}
