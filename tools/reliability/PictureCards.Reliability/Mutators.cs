@@ -365,10 +365,22 @@ public sealed class ClipKind : FileKind
     public static void FixCrc(byte[] d, Page p)
     {
         d[p.Offset + 22] = d[p.Offset + 23] = d[p.Offset + 24] = d[p.Offset + 25] = 0;
+        // The page as its lacing values now describe it, which may reach into the pages after it.
+        var segs = d[p.Offset + 26];
+        var body = 0;
+        for (var k = 0; k < segs && p.Offset + 27 + k < d.Length; k++) body += d[p.Offset + 27 + k];
         uint crc = 0;
-        for (var i = p.Offset; i < p.Offset + p.HeaderLength + p.BodyLength && i < d.Length; i++)
+        for (var i = p.Offset; i < p.Offset + 27 + segs + body && i < d.Length; i++)
             crc = (crc << 8) ^ OggTable[((crc >> 24) ^ d[i]) & 0xFF];
         BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(p.Offset + 22), crc);
+    }
+
+    private static void FixCrcOver(byte[] d, int offset, int size)
+    {
+        d[offset + 22] = d[offset + 23] = d[offset + 24] = d[offset + 25] = 0;
+        uint crc = 0;
+        for (var i = offset; i < offset + size && i < d.Length; i++) crc = (crc << 8) ^ OggTable[((crc >> 24) ^ d[i]) & 0xFF];
+        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(offset + 22), crc);
     }
 
     private static readonly uint[] OggTable = Enumerable.Range(0, 256).Select(i =>
@@ -413,9 +425,28 @@ public sealed class ClipKind : FileKind
             }
             case 3:
             {
-                // Every lacing value 255: a page that claims one endless packet.
-                var p = pages[rng.Next(1, pages.Count)];
-                for (var i = 0; i < p.HeaderLength - 27; i++) d[p.Offset + 27 + i] = 255;
+                // Every lacing value 255: a page whose packet never ends. Often the last page, with the
+                // file cut to exactly the body the lacing claims, so that its CRC can be checked and passes.
+                var p = rng.Next(2) == 0 ? pages[^1] : pages[rng.Next(1, pages.Count)];
+                var segs = p.HeaderLength - 27;
+                for (var i = 0; i < segs; i++) d[p.Offset + 27 + i] = 255;
+                if (rng.Next(2) == 0)
+                {
+                    // Or one of the first pages, its CRC taken over the bytes the page had before.
+                    p = pages[rng.Next(1, Math.Min(4, pages.Count))];
+                    segs = p.HeaderLength - 27;
+                    for (var i = 0; i < segs; i++) d[p.Offset + 27 + i] = 255;
+                    FixCrcOver(d, p.Offset, p.HeaderLength + p.BodyLength);
+                    return (d, $"page at {p.Offset} laced all 255, CRC over its old bytes");
+                }
+                if (p == pages[^1] || rng.Next(2) == 0)
+                {
+                    var cut = new byte[p.Offset + p.HeaderLength + 255 * segs];
+                    Array.Copy(d, cut, Math.Min(d.Length, cut.Length));
+                    d = cut;
+                }
+                // A page on which no packet ends has no granule position (-1), as a writer would mark it.
+                if (rng.Next(2) == 0) BinaryPrimitives.WriteInt64LittleEndian(d.AsSpan(p.Offset + 6), -1);
                 FixCrc(d, p);
                 return (d, $"page at {p.Offset} laced all 255, CRC recomputed");
             }
