@@ -208,7 +208,7 @@ public static class Hostile
     private sealed class KindResult
     {
         public required string Kind;
-        public int Mutants, Crashes, Hangs, OverBudget, Unexpected;
+        public int Mutants, Crashes, Hangs, OverBudget;
         public long MaxAlloc;
         public readonly Dictionary<string, int> Outcomes = new();
         public readonly List<string> Notes = new();

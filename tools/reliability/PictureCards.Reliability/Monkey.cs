@@ -61,7 +61,16 @@ public sealed class Monkey
         _screens = _host.Scene.FindComponent<ScreenManager>() ?? throw new InvalidOperationException("no screen navigator in the scene");
         _screenNodes.Clear();
         CollectNodes();
+        _questions.Clear();
+        foreach (var comp in _host.Scene.AllComponents)
+        {
+            var name = comp.GetType().Name == "ParentalGate" ? "RightIndex" : comp.GetType().Name == "TestManager" ? "AskedQuestionNumber" : null;
+            if (name != null && comp.GetType().GetProperty(name) is { } property) _questions.Add((comp, property));
+        }
     }
+
+    // The components that ask questions with a right answer, and the property that tells it.
+    private readonly List<(Component Component, System.Reflection.PropertyInfo Property)> _questions = new();
 
     public static int Run(string[] args)
     {
@@ -178,6 +187,9 @@ public sealed class Monkey
             if (Context() != expected) _graph[context].Remove(step);
             return what + " (steer)";
         }
+        // Questions with a right answer (the picture test, the grown-ups' gate) are answered right or
+        // wrong on purpose half the time each, so both ways through are taken.
+        if (_rng.NextDouble() < 0.5 && Oracle() is { } answer) return answer;
         var r = _rng.NextDouble();
         // On a card screen, now and then swipe through to the end: the only way to the finished screen.
         if (context.StartsWith("cardScreen", StringComparison.Ordinal) && !context.Contains('+') && _rng.NextDouble() < 0.08) { Count("swipe streak"); return Streak(); }
@@ -191,6 +203,60 @@ public sealed class Monkey
         var dt = _rng.NextDouble() < 0.1 ? 1 + _rng.NextDouble() * 5 : _rng.NextDouble() * 0.25;
         Advance(dt);
         return $"wait {dt:0.###} s";
+    }
+
+    /// <summary>
+    /// A right or wrong answer where the app asks a question: the open gate (its right button is the
+    /// component's RightIndex) or a picture-test question (the answer view whose picture is one of the asked
+    /// card's). Found by name at run time, so it works once those screens exist and does nothing before.
+    /// </summary>
+    private string? Oracle()
+    {
+        var right = _rng.Next(2) == 0;
+        foreach (var (comp, property) in _questions)
+        {
+            var type = comp.GetType();
+            if (type.Name == "ParentalGate" && property.GetValue(comp) is int gateRight && gateRight >= 0)
+            {
+                var answers = Descendants(comp.Node.Scene!.Root).Where(n => n.Name == "answer" && n.IsActive && n.GetComponent<Button>() != null && n.Parent?.Parent?.Name == "gate").ToList();
+                if (answers.Count <= gateRight) return null;
+                var pick = right ? gateRight : (gateRight + 1 + _rng.Next(answers.Count - 1)) % answers.Count;
+                Count(right ? "gate right" : "gate wrong");
+                return TapNode(Context(), answers[pick]) + (right ? " (gate, right)" : " (gate, wrong)");
+            }
+            if (type.Name == "TestManager" && property.GetValue(comp) is int asked && asked >= 0)
+            {
+                var screen = _screens.OpenedScreen;
+                var views = screen.Children.Where(n => n.Name == "answer" && n.IsActive).ToList();
+                if (views.Count == 0) return null;
+                var catalogue = _host.Scene.FindComponent<InitializationManager>()!;
+                bool Shows(Node view, int card)
+                {
+                    var sprite = Descendants(view).Select(n => n.GetComponent<ImageView>()?.Sprite).FirstOrDefault(x => x != null);
+                    if (sprite == null) return false;
+                    if (card < catalogue.FirstSprites.Length && ReferenceEquals(catalogue.FirstSprites[card], sprite)) return true;
+                    for (var c = 1; c < InitializationManager.CATEGORY_COUNT; c++)
+                    {
+                        var lists = catalogue.Category(c).SpriteLists?.ListOfLists;
+                        if (lists != null && card < lists.Count && lists[card].SpriteList.Any(x => ReferenceEquals(x, sprite))) return true;
+                    }
+                    return false;
+                }
+                var rightViews = views.Where(v => Shows(v, asked)).ToList();
+                var choices = right ? rightViews : views.Except(rightViews).ToList();
+                if (choices.Count == 0) return null;
+                Count(right ? "test right" : "test wrong");
+                return TapNode(Context(), choices[_rng.Next(choices.Count)]) + (right ? " (test, right)" : " (test, wrong)");
+            }
+        }
+        return null;
+    }
+
+    private static IEnumerable<Node> Descendants(Node n)
+    {
+        yield return n;
+        foreach (var c in n.Children)
+            foreach (var d in Descendants(c)) yield return d;
     }
 
     private void Count(string kind) => _kinds[kind] = _kinds.GetValueOrDefault(kind) + 1;
