@@ -243,6 +243,9 @@ public static class Hostile
             next = RunChild(kind, seed, next, n, box, result, outDir);
         }
         result.Stray = box.StrayWrites(assetsBefore);
+        // Names in the mutants that point out of the sandbox: nothing may appear there either.
+        foreach (var outside in new[] { "/tmp/evil.png", Path.Combine(outDir, "evil.png"), Path.Combine(Path.GetDirectoryName(outDir)!, "evil.png"), Path.Combine(boxRoot, "evil.png") })
+            if (File.Exists(outside)) result.Stray.Add(outside);
         result.Elapsed = sw.Elapsed;
         return result;
     }
