@@ -16,9 +16,7 @@ public sealed class RealSoundTests
     [SkippableFact]
     public void A_card_change_is_heard_and_falls_silent_again()
     {
-        WindowEnvironment.RequireTool("parec");
-        WindowEnvironment.RequireTool("pactl");
-        WindowEnvironment.Require(WindowEnvironment.Exec("pactl", "info").Code == 0, "no sound server is running");
+        WindowEnvironment.RequireSoundServer();
         var log = new AppLog();
         var device = RaylibAudioDevice.TryOpen(log);
         WindowEnvironment.Require(device != null, "the audio device did not open: " + string.Join(" | ", log.Lines));
