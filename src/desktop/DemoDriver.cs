@@ -38,7 +38,7 @@ internal sealed class DemoDriver : Component
             case "card" when step == 1: TapNode($"cardScreen[{_category}]/card[0]/tap"); break;
             case "finished" when step == 0: TapNode($"categories/tile[{_category}]/button"); break;
             case "finished" when step < 40 && Scene.FindComponent<ScreenManager>()!.ActiveDescription >= 0:
-                _engine.Input.Enqueue(InputEvent.KeyPress(InputKey.Left));
+                _engine.Input.Enqueue(InputEvent.KeyPress(InputKey.Right));
                 break;
             case "finished" when Scene.Root.Find("rate") is { Shown: true }:
                 _engine.Input.Enqueue(InputEvent.KeyPress(InputKey.Escape));

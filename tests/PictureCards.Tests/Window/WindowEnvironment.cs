@@ -21,7 +21,7 @@ internal static class WindowEnvironment
 
     public static void RequireDisplay()
     {
-        var problem = PictureCards.Platform.Raylib.RaylibHost.FindDisplayProblem();
+        var problem = PictureCards.Platform.Raylib.DisplayProbe.FindProblem();
 
         Require(problem == null, $"no graphical display ({problem}; run under xvfb-run)");
     }
