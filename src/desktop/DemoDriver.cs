@@ -6,7 +6,7 @@ namespace PictureCards.Desktop;
 /// <summary>
 /// For screenshots and a quick look without a mouse: after the splash it taps its way to a screen, through
 /// the same input queue a person's taps go through. "card:N" opens category N and reveals its first card,
-/// "finished:N" goes through all of category N's cards, "settings" opens the settings.
+/// "finished:N" goes through all of category N's cards with the Right key, "settings" opens the settings.
 /// </summary>
 internal sealed class DemoDriver : Component
 {

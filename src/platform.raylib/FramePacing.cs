@@ -15,7 +15,7 @@ internal sealed class FramePacing
     // A stall (a dragged window, a debugger) counts as one long frame, not as a jump in app time.
     private const double MaxFrameTime = 0.25;
 
-    private readonly Stopwatch _watch = Stopwatch.StartNew();
+    private readonly Stopwatch _watch = Stopwatch.StartNew(); // made right before the first frame
     private double _last;
     private double _start;
     private int _quietFrames;

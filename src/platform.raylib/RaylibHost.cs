@@ -32,7 +32,6 @@ public sealed class RaylibHost
 
     private readonly RaylibHostOptions _options;
     private readonly WindowInput _input = new();
-    private readonly FramePacing _pacing = new();
     private volatile bool _closeRequested;
     private RaylibRenderer? _renderer;
     private int _redrawAgain;
@@ -110,13 +109,14 @@ public sealed class RaylibHost
     private void Loop(Engine engine, RaylibRenderer renderer)
     {
         var scene = engine.Scene;
+        var pacing = new FramePacing(); // its clock starts now: the first frame takes no time
         var firstShown = false;
         _wasFocused = RL.IsWindowFocused();
         _wasMinimized = RL.IsWindowMinimized();
 
         while (!_closeRequested && !RL.WindowShouldClose())
         {
-            var dt = _pacing.BeginFrame();
+            var dt = pacing.BeginFrame();
 
             if (ScreenSpoilt()) _redrawAgain = 2;
             if (_input.Poll(engine.Input, Letterbox.For(RL.GetScreenWidth(), RL.GetScreenHeight())))
@@ -137,7 +137,7 @@ public sealed class RaylibHost
                 _options.OnFirstFrame?.Invoke($"{RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
             }
 
-            _pacing.EndFrame(engine);
+            pacing.EndFrame(engine);
         }
     }
 
