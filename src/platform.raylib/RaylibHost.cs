@@ -50,11 +50,11 @@ public sealed class RaylibHost
     public string? LastCapture => _renderer?.LastCapture;
 
     /// <summary>
-    /// Opens the window, fills <c>Audio</c> and <c>Clock</c> of <paramref name="services"/>, builds and starts the
+    /// Opens the window, gives a copy of <paramref name="services"/> its own <c>Audio</c> and <c>Clock</c>, builds and starts the
     /// scene and runs until the window is closed. Blocks; returns the process exit code (0 when closed normally).
     /// <paramref name="onReady"/> runs once on the window's thread before the first frame.
     /// </summary>
-    public int Run(AppServicesBuilder services, Func<AppServices, Scene> buildScene, Action<Engine>? onReady = null)
+    public int Run(AppServices services, Func<AppServices, Scene> buildScene, Action<Engine>? onReady = null)
     {
         var log = services.Log;
         _closeRequested = false;
@@ -173,15 +173,13 @@ public sealed class RaylibHost
 
     private readonly record struct PreparedScene(RaylibAudioDevice? Device, Scene? Scene, Exception? Error);
 
-    private PreparedScene BuildScene(AppServicesBuilder services, Func<AppServices, Scene> buildScene, FrameClock clock)
+    private PreparedScene BuildScene(AppServices services, Func<AppServices, Scene> buildScene, FrameClock clock)
     {
         var device = _options.EnableAudio ? RaylibAudioDevice.TryOpen(services.Log) : null;
-        services.Audio = device ?? (IAudioDevice)new RecordingAudioDevice(clock, record: false);
-        services.Clock = clock;
         Scene? built = null;
         try
         {
-            built = buildScene(services.Build());
+            built = buildScene(services with { Audio = device ?? (IAudioDevice)new RecordingAudioDevice(clock, record: false), Clock = clock });
             built.Start();
             return new PreparedScene(device, built, null);
         }

@@ -123,7 +123,7 @@ public sealed class RealSoundTests
             WindowEnvironment.Require(device != null, "the audio device did not open: " + string.Join(" | ", log.Lines));
             try
             {
-                var app = AppHarness.BootReal(configure: b => b.Audio = device!);
+                var app = AppHarness.BootReal(configure: b => b with { Audio = device! });
                 app.PastSplash();
                 return new RealApp(device!, app);
             }

@@ -61,7 +61,7 @@ public sealed class WindowInputTests
                 finally { host.RequestClose(); }
             }),
         });
-        var code = host.Run(new AppServicesBuilder
+        var code = host.Run(new AppServices
         {
             Clock = new FrameClock(), Log = log, Audio = new RecordingAudioDevice(new FrameClock(), false), Resources = new MemoryResourceStore(),
         }, s =>
@@ -76,7 +76,7 @@ public sealed class WindowInputTests
         var what = $"xdotool: {driverOutput}; log: {string.Join(" | ", log.Lines)}";
         Assert.True(demo!.PlainClicks == 1, $"plain tile clicked {demo.PlainClicks} times; {what}");
         Assert.Equal(0, demo.Clicks);
-        Assert.Equal(new[] { SwipeDirection.Left, SwipeDirection.Right }, demo.Swipes);
+        Assert.Equal(new[] { SwipeDirection.Left, SwipeDirection.Left }, demo.Swipes); // the drag to the left, then the Right key (onwards)
         Assert.Equal(1, demo.BackPresses);
         Assert.True(level.Value == -80f, $"the level control was released at its left end but shows {level.Value}; {what}");
         Assert.True(probe.MaxWidth > 1000, $"F11 did not go full screen (widest {probe.MaxWidth}); {what}");
