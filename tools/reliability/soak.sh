@@ -19,6 +19,9 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${SOAK_UNDER_XVFB:-}" ]; then
 fi
 for tool in xdotool; do command -v $tool >/dev/null || { echo "soak: $tool is not installed"; exit 1; }; done
 
+# The software renderer starts a thread per core; two are plenty for a soak and leave the machine free.
+export LP_NUM_THREADS=${LP_NUM_THREADS:-2}
+
 work=$(mktemp -d /tmp/picturecards-soak.XXXXXX)
 out="$work/bin"
 dotnet build src/desktop -c Release -o "$out" -v q -nologo >"$work/build.log" 2>&1 || { echo "soak: build failed (see $work/build.log)"; exit 1; }
