@@ -104,8 +104,9 @@ public sealed class FetchedRemoteSettings : IRemoteSettings, IDisposable
             Keep($"no answer within {_timeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
             return;
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever went wrong on the way (no route, a refused connection, a closed app), the held values stay.
             Keep($"{e.GetType().Name}: {e.Message}");
             return;
         }
