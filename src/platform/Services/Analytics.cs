@@ -88,7 +88,7 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
                 _postQueue = Channel.CreateBounded<string>(new BoundedChannelOptions(QueueLength) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
                 _poster = Task.Run(PostLoop);
             }
-            else log.Error($"event collector {collector} not used: only http:// and https:// addresses are");
+            else log.Error("event collector not used: only http:// and https:// addresses are");
         }
         _fileWriter = Task.Run(WriteLoop);
     }
@@ -198,7 +198,7 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
                 catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
                 {
                     // The answer is ignored; only the first failure of a run is worth a line.
-                    if (!failed) _log.Info($"event collector {_collector} not reached: {e.GetType().Name}");
+                    if (!failed) _log.Info($"event collector {_collector!.GetLeftPart(UriPartial.Authority).Replace(_collector.UserInfo + "@", "")} not reached: {e.GetType().Name}");
                     failed = true;
                 }
             }

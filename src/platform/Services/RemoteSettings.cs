@@ -55,8 +55,13 @@ public sealed class FetchedRemoteSettings : IRemoteSettings, IDisposable
         _maxBytes = Math.Max(16, maxBytes);
         _cachePath = cacheFolder == null ? null : Path.Combine(cacheFolder, CacheFileName);
         Address = address ?? "";
-        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" or "file") _uri = uri;
-        else if (!string.IsNullOrEmpty(address)) log.Error($"remote settings address {address} not used: only http://, https:// and file:// addresses are fetched");
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" or "file")
+        {
+            _uri = uri;
+            // A name and password in the address stay out of the log.
+            if (uri.UserInfo.Length > 0) Address = new UriBuilder(uri) { UserName = "", Password = "" }.Uri.AbsoluteUri;
+        }
+        else if (!string.IsNullOrEmpty(address)) log.Error($"remote settings address {Address} not used: only http://, https:// and file:// addresses are fetched");
         if (_uri is { Scheme: "http" or "https" })
         {
             _http = new HttpClient(new SocketsHttpHandler
