@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Microsoft.AspNetCore.Http;
 using PictureCards.Platform;
 using PictureCards.Tests.TestKit;
 

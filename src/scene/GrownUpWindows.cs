@@ -59,7 +59,7 @@ public static class GateOverlay
         for (var i = 0; i < answers.Length; i++)
         {
             var index = i;
-            var button = GrownUp.Button($"answer[{i}]", new RectF(left + i * (bw + gap), 364, bw, 110), "", () => gate().Answer(index), primary: true, textSize: 48f);
+            var button = GrownUp.Button("answer", new RectF(left + i * (bw + gap), 364, bw, 110), "", () => gate().Answer(index), primary: true, textSize: 48f);
             answers[i] = button.GetComponent<TextView>()!;
             children.Add(button);
         }
@@ -68,4 +68,22 @@ public static class GateOverlay
         setup = new GateSetup(window, question, answers);
         return window;
     }
+}
+
+/// <summary>Writes both version numbers into the update screen each time it opens.</summary>
+public sealed class VersionNote : Component
+{
+    private readonly TextView _text;
+    private readonly string _format;
+
+    /// <param name="format">The sentence, with {new} for the published version and {installed} for this one.</param>
+    public VersionNote(TextView text, string format)
+    {
+        _text = text;
+        _format = format;
+    }
+
+    protected override void OnActivate() =>
+        _text.Text = _format.Replace("{new}", GameManager.VersionText(Services.Remote.GetFloat(RemoteKeys.BuildVersion)), StringComparison.Ordinal)
+            .Replace("{installed}", Services.App.Version, StringComparison.Ordinal);
 }
