@@ -49,21 +49,21 @@ public static class GateOverlay
         var answers = new TextView[ParentalGate.ANSWER_COUNT];
         var children = new List<Node>
         {
-            Ui.Text("title", new RectF(0, 44, W, 70), manifest.Text("gateTitle", "Для взрослых"), GrownUp.TitleSize, GrownUp.Ink),
-            Ui.Text("text", new RectF(90, 124, W - 180, 100), manifest.Text("gateText", "Эта кнопка открывает страницу в интернете. Чтобы продолжить, ответьте на вопрос."),
+            Ui.Text("title", new RectF(0, 36, W, 70), manifest.Text("gateTitle", "Для взрослых"), GrownUp.TitleSize, GrownUp.Ink),
+            Ui.Text("text", new RectF(90, 128, W - 180, 100), manifest.Text("gateText", "Эта кнопка открывает страницу в интернете. Чтобы продолжить, ответьте на вопрос."),
                 GrownUp.BodySize, GrownUp.SoftInk, wrap: true),
-            Ui.Node("question", new RectF(0, 242, W, 96), new Component[] { question }),
+            Ui.Node("question", new RectF(0, 250, W, 96), new Component[] { question }),
         };
         const float bw = 170f, gap = 28f;
         var left = (W - (ParentalGate.ANSWER_COUNT * bw + (ParentalGate.ANSWER_COUNT - 1) * gap)) / 2;
         for (var i = 0; i < answers.Length; i++)
         {
             var index = i;
-            var button = GrownUp.Button("answer", new RectF(left + i * (bw + gap), 364, bw, 110), "", () => gate().Answer(index), primary: true, textSize: 48f);
+            var button = GrownUp.Button("answer", new RectF(left + i * (bw + gap), 372, bw, 110), "", () => gate().Answer(index), primary: true, textSize: 48f);
             answers[i] = button.GetComponent<TextView>()!;
             children.Add(button);
         }
-        children.Add(GrownUp.Button("cancel", new RectF((W - 300) / 2, 514, 300, GrownUp.ButtonH), manifest.Text("gateCancel", "Отмена"), () => gate().Close(), back: true));
+        children.Add(GrownUp.Button("cancel", new RectF((W - 300) / 2, 516, 300, GrownUp.ButtonH), manifest.Text("gateCancel", "Отмена"), () => gate().Close(), back: true));
         var window = GrownUp.Window("gate", W, H, children.ToArray());
         setup = new GateSetup(window, question, answers);
         return window;

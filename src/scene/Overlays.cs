@@ -59,8 +59,8 @@ public static class Overlays
         var window = GrownUp.Window("update", w, h, new[]
         {
             Ui.Text("title", new RectF(0, 48, w, 70), manifest.Text("updateTitle", "Есть обновление"), GrownUp.TitleSize, GrownUp.Ink),
-            Ui.Node("versions", new RectF(90, 140, w - 180, 90), new Component[] { versions, new VersionNote(versions, versionsFormat) }),
-            Ui.Text("text", new RectF(90, 236, w - 180, 130), manifest.Text("updateText", "Вышла новая версия."), GrownUp.BodySize, GrownUp.SoftInk, wrap: true),
+            Ui.Text("text", new RectF(90, 136, w - 180, 120), manifest.Text("updateText", "Вышла новая версия."), GrownUp.BodySize, GrownUp.SoftInk, wrap: true),
+            Ui.Node("versions", new RectF(90, 270, w - 180, 90), new Component[] { versions, new VersionNote(versions, versionsFormat) }),
             GrownUp.Button("update", new RectF(130, 412, 400, GrownUp.ButtonH), manifest.Text("updateButton", "Обновить"),
                 () => m.Game.RateApp(onOpened: () => m.Screens.CloseDownloadScreen()), primary: true),
             GrownUp.Button("later", new RectF(570, 412, 300, GrownUp.ButtonH), manifest.Text("updateLater", "Позже"), () => m.Screens.CloseDownloadScreen(), back: true),
@@ -75,15 +75,15 @@ public static class Overlays
     /// </summary>
     public static Node Rate(ContentManifest manifest, Managers m)
     {
-        const float w = 1000f, h = 520f;
+        const float w = 1040f, h = 520f;
         return GrownUp.Window("rate", w, h, new[]
         {
             Ui.Text("title", new RectF(60, 48, w - 120, 70), manifest.Text("rateTitle", "Нравится приложение?"), GrownUp.TitleSize, GrownUp.Ink),
             Ui.Node("stars", new RectF((w - 5 * 50) / 2, 132, 250, 46), children: Enumerable.Range(0, 5).Select(k => Ui.Picture("star", new RectF(k * 50 + 2, 0, 46, 46), Icons.Star)).ToArray()),
             Ui.Text("text", new RectF(90, 200, w - 180, 130), manifest.Text("rateText", "Оцените его, пожалуйста."), GrownUp.BodySize, GrownUp.SoftInk, wrap: true),
-            GrownUp.Button("rate", new RectF(60, 372, 280, GrownUp.ButtonH), manifest.Text("rateYes", "Оценить"), () => m.Game.RateApp(onOpened: () => m.Rating.DontRate()), primary: true),
-            GrownUp.Button("later", new RectF(360, 372, 260, GrownUp.ButtonH), manifest.Text("rateLater", "Позже"), () => m.Rating.RateLater()),
-            GrownUp.Button("never", new RectF(640, 372, 300, GrownUp.ButtonH), manifest.Text("rateNever", "Не спрашивать"), () => m.Rating.DontRate()),
+            GrownUp.Button("rate", new RectF(70, 372, 280, GrownUp.ButtonH), manifest.Text("rateYes", "Оценить"), () => m.Game.RateApp(onOpened: () => m.Rating.DontRate()), primary: true),
+            GrownUp.Button("later", new RectF(370, 372, 240, GrownUp.ButtonH), manifest.Text("rateLater", "Позже"), () => m.Rating.RateLater()),
+            GrownUp.Button("never", new RectF(630, 372, 340, GrownUp.ButtonH), manifest.Text("rateNever", "Не спрашивать"), () => m.Rating.DontRate()),
             Ui.RoundButton("close", new RectF(w - 84, 20, 64, 64), Icons.Close, Color.Hex(0xA9AEBD), () => m.Rating.CloseRateWindow(), back: true),
         });
     }

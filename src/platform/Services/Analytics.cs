@@ -110,7 +110,9 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
     public static string ToJsonLine(string eventName, IReadOnlyDictionary<string, object> parameters)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
-        using (var w = new Utf8JsonWriter(buffer))
+        // Relaxed escaping: the file is read by people and programs, never put into a web page, so Cyrillic
+        // names and the "+" of a time offset stay as they are.
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteString("event", eventName);
