@@ -244,3 +244,53 @@ public sealed class ShellServicesTests : IDisposable
         Assert.Single(log.Lines, l => l.Contains("neither xdg-open nor gio"));
     }
 }
+
+public sealed class DesktopChoicesTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("pc-choices-");
+
+    public void Dispose() => _dir.Delete(true);
+
+    /// <summary>
+    /// The command line, the environment and the settings file decide where remote settings come from and
+    /// whether usage events are kept. Each case: arguments, environment entries, the settings key, then
+    /// whether events are on and the remote address expected ("beside" for the file beside the program).
+    /// </summary>
+    [Theory]
+    [InlineData("", "", null, true, "beside")]
+    [InlineData("--no-events", "", null, false, "beside")]
+    [InlineData("", "PICTURECARDS_EVENTS=off", null, false, "beside")]
+    [InlineData("", "PICTURECARDS_EVENTS=0", null, false, "beside")]
+    [InlineData("", "PICTURECARDS_EVENTS=on", null, true, "beside")]
+    [InlineData("", "", 0, false, "beside")]
+    [InlineData("", "", 1, true, "beside")]
+    [InlineData("--remote-settings https://example.org/r.json", "PICTURECARDS_REMOTE_SETTINGS=http://127.0.0.1:9/e.json", null, true, "https://example.org/r.json")]
+    [InlineData("", "PICTURECARDS_REMOTE_SETTINGS=http://127.0.0.1:9/e.json", null, true, "http://127.0.0.1:9/e.json")]
+    public void Events_and_remote_settings_follow_the_command_line_then_the_environment_then_the_defaults(string argLine, string envLine, int? usageEvents, bool eventsOn, string remote)
+    {
+        var env = new Dictionary<string, string>
+        {
+            ["XDG_STATE_HOME"] = Path.Combine(_dir.FullName, "state"),
+            ["XDG_CACHE_HOME"] = Path.Combine(_dir.FullName, "cache"),
+            ["HOME"] = _dir.FullName,
+        };
+        foreach (var e in envLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)) env[e[..e.IndexOf('=')]] = e[(e.IndexOf('=') + 1)..];
+        var args = argLine.Split(' ', StringSplitOptions.RemoveEmptyEntries).Append("--no-audio").ToArray();
+        var options = ShellServices.Options.Parse(ref args);
+        Assert.Equal(new[] { "--no-audio" }, args); // the program's own options are left to it
+
+        var settings = new MemorySettingsStore();
+        if (usageEvents is { } u) settings.SetInt(ShellServices.EventsOffKey, u);
+        var program = Directory.CreateDirectory(Path.Combine(_dir.FullName, "program")).FullName;
+        using (var shell = ShellServices.Create(options, settings, new AppFolders(k => env.GetValueOrDefault(k)), new AppLog(), k => env.GetValueOrDefault(k), program))
+        {
+            Assert.Equal(remote == "beside" ? new Uri(Path.Combine(program, ShellServices.RemoteSettingsFile)).AbsoluteUri : remote,
+                ((FetchedRemoteSettings)shell.Remote).Address);
+            shell.Analytics.Send("application_started", new Dictionary<string, object> { ["user_id"] = shell.Analytics.UserId });
+        }
+        var file = Path.Combine(_dir.FullName, "state", AppFolders.AppName, LocalAnalytics.FileName);
+        Assert.Equal(eventsOn, File.Exists(file));
+        // With events off no user id is made at all.
+        Assert.Equal(eventsOn, settings.GetString(UserIdentity.Key) != null);
+    }
+}

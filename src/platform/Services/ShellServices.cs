@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
-using PictureCards.Platform;
 
-namespace PictureCards.Desktop;
+namespace PictureCards.Platform;
 
 /// <summary>
 /// The desktop's remote settings, usage events and address opener, chosen from the command line, then the
@@ -52,11 +51,12 @@ public sealed class ShellServices : IDisposable
         }
     }
 
-    public static ShellServices Create(Options options, ISettingsStore settings, AppFolders folders, IAppLog log, Func<string, string?>? env = null)
+    /// <param name="programFolder">Where the program is; the default remote settings file is there.</param>
+    public static ShellServices Create(Options options, ISettingsStore settings, AppFolders folders, IAppLog log, Func<string, string?>? env = null, string? programFolder = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         var remoteAddress = ToAddress(options.RemoteSettings ?? NonEmpty(env("PICTURECARDS_REMOTE_SETTINGS"))
-            ?? Path.Combine(AppContext.BaseDirectory, RemoteSettingsFile));
+            ?? Path.Combine(programFolder ?? AppContext.BaseDirectory, RemoteSettingsFile));
         var remote = new FetchedRemoteSettings(remoteAddress, folders.Cache, log);
 
         IAnalytics analytics;
