@@ -21,10 +21,10 @@ public sealed class ParentalGate : Component
     private readonly int[] _answers = new int[ANSWER_COUNT];
     private int _rightIndex = -1;
     private Action? _onPass;
+    private (int A, int B) _lastQuestion;
 
     public ParentalGate(GateSetup setup)
     {
-        if (setup.AnswerTexts.Count != ANSWER_COUNT) throw new ArgumentException($"the gate needs {ANSWER_COUNT} answer texts");
         _gateWindow = setup.GateWindow;
         _question = setup.Question;
         _answerTexts = setup.AnswerTexts;
@@ -43,8 +43,15 @@ public sealed class ParentalGate : Component
     {
         var random = Services.Random;
         // Two numbers whose sum needs a carry (11 to 18): beyond a small child, at a glance for a grown-up.
-        var a = random.Range(3, 10);
-        var b = random.Range(Math.Max(2, 11 - a), 10);
+        // Never the same sum twice in a row, so an answer seen over a shoulder does not open the next gate.
+        int a, b;
+        do
+        {
+            a = random.Range(3, 10);
+            b = random.Range(Math.Max(2, 11 - a), 10);
+        }
+        while ((a, b) == _lastQuestion);
+        _lastQuestion = (a, b);
         var sum = a + b;
         var near = new List<int> { sum - 3, sum - 2, sum - 1, sum + 1, sum + 2, sum + 3 };
         _rightIndex = random.Range(0, ANSWER_COUNT);
@@ -56,7 +63,7 @@ public sealed class ParentalGate : Component
             near.RemoveAt(k);
         }
         _question.Text = $"Сколько будет {a} + {b}?";
-        for (var i = 0; i < ANSWER_COUNT; i++) _answerTexts[i].Text = _answers[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (var i = 0; i < ANSWER_COUNT && i < _answerTexts.Count; i++) _answerTexts[i].Text = _answers[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
         _onPass = onPass;
         _gateWindow.Show();
     }

@@ -151,13 +151,14 @@ public sealed class ShellTests : IDisposable
     {
         var (app, _, _) = Boot(1, 0);
         var questions = new List<string>();
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < 20; i++)
         {
             app.Game.RateApp();
             questions.Add(app.Node("gate/panel/question").GetComponent<TextView>()!.Text + string.Join(",", Gate(app).Answers));
             app.Tap("gate/panel/cancel");
         }
-        Assert.True(questions.Distinct().Count() >= 5, string.Join(" | ", questions));
+        Assert.All(questions.Zip(questions.Skip(1)), q => Assert.NotEqual(q.First.Split('?')[0], q.Second.Split('?')[0]));
+        Assert.True(questions.Distinct().Count() >= 10, string.Join(" | ", questions));
     }
 
     [Fact]
