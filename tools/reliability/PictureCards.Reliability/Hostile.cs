@@ -12,7 +12,7 @@ namespace PictureCards.Reliability;
 public static class HostileReaders
 {
     public static Func<byte[], Sandbox, string>? Bundle;
-    public static Func<byte[], Sandbox, string>? Remote;
+    public static Func<byte[], Sandbox, string>? Remote = RemoteDocument;
 
     public static Func<byte[], Sandbox, string> For(FileKind kind) => kind.Name switch
     {
@@ -101,6 +101,38 @@ public static class HostileReaders
         return $"started, {opened} categories opened";
     }
 
+    /// <summary>
+    /// The remote settings document, fetched from a file:// address as the app fetches it (same size cap and
+    /// parser as over HTTP), then read back from the cache as the next start would. A document that is not
+    /// taken must leave the held values; one that is taken must come back the same from the cache.
+    /// </summary>
+    private static string RemoteDocument(byte[] d, Sandbox box)
+    {
+        var cache = Path.Combine(box.Cache, AppFolders.AppName);
+        Directory.CreateDirectory(cache);
+        // First as the held copy on disk (a cache file can be damaged too): a start reads it.
+        File.WriteAllBytes(Path.Combine(cache, FetchedRemoteSettings.CacheFileName), d);
+        using (new FetchedRemoteSettings(null, cache, new CountingLog())) { }
+        // Then as the document fetched, over a good held copy.
+        var held = System.Text.Encoding.UTF8.GetBytes("{\"build_version\": 1.25}");
+        File.WriteAllBytes(Path.Combine(cache, FetchedRemoteSettings.CacheFileName), held);
+        Directory.CreateDirectory(box.Input);
+        var doc = Path.Combine(box.Input, "remote-settings.json");
+        File.WriteAllBytes(doc, d);
+        var log = new CountingLog();
+        using var remote = new FetchedRemoteSettings(new Uri(doc).AbsoluteUri, cache, log, TimeSpan.FromSeconds(1.5));
+        if (remote.GetFloat("build_version") != 1.25f) throw new InvalidOperationException("the held document was not read at start");
+        remote.Refresh();
+        if (!remote.Fetching.Wait(TimeSpan.FromSeconds(1.8))) return "fetch still running";
+        remote.Update();
+        var notTaken = log.Recent.Any(l => l.Contains("not taken", StringComparison.Ordinal));
+        if (notTaken && remote.GetFloat("build_version") != 1.25f) throw new InvalidOperationException("a document that was not taken changed the held values");
+        using var again = new FetchedRemoteSettings(null, cache, log);
+        foreach (var (k, v) in remote.Values)
+            if (again.GetFloat(k) != v && !(float.IsNaN(v) && float.IsNaN(again.GetFloat(k)))) throw new InvalidOperationException($"the cached value of {k} did not read back");
+        return notTaken ? "not taken, held values kept" : $"taken, {remote.Values.Count} value(s)";
+    }
+
     /// <summary>A message without its numbers, so outcomes group.</summary>
     private static string Category(string message) => System.Text.RegularExpressions.Regex.Replace(message, @"-?\d+", "N");
 }
@@ -122,6 +154,9 @@ public sealed class Sandbox
     public string Temp => Path.Combine(Root, "tmp");
     public string Cwd => Path.Combine(Root, "cwd");
     public string Assets => Path.Combine(Root, "assets");
+
+    /// <summary>Where a reader puts the mutant it hands the app (a file the app reads, not one it writes).</summary>
+    public string Input => Path.Combine(Root, "in");
 
     /// <summary>The app's own folders: the only places it may write.</summary>
     public bool IsAppFolder(string path) =>
@@ -148,7 +183,7 @@ public sealed class Sandbox
         var stray = new List<string>();
         foreach (var f in Directory.GetFiles(Root, "*", SearchOption.AllDirectories))
         {
-            if (IsAppFolder(f)) continue;
+            if (IsAppFolder(f) || f.StartsWith(Input + "/", StringComparison.Ordinal)) continue;
             if (f.StartsWith(Assets + "/", StringComparison.Ordinal))
             {
                 if (f == Path.Combine(Assets, "content", "manifest.json")) continue;

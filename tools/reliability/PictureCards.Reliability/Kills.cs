@@ -22,9 +22,9 @@ public abstract class KillTarget
 }
 
 /// <summary>
-/// The settings file. Both rating keys are written each generation; a kill may fall between the two
-/// writes, so the pair may differ by one generation, but each value read back is one that was written and
-/// never older than what was read before.
+/// The settings file. Both rating keys are written as one change each generation: whatever the moment of
+/// the kill, the pair read back is one generation (old or new), never a mix, and never older than what was
+/// read before.
 /// </summary>
 public sealed class SettingsTarget : KillTarget
 {
@@ -41,8 +41,7 @@ public sealed class SettingsTarget : KillTarget
         while (true)
         {
             g++;
-            store.SetInt(SettingsKeys.ShowRating, g);
-            store.SetInt(SettingsKeys.ShowRatingOnStart, g);
+            store.SetInts((SettingsKeys.ShowRating, g), (SettingsKeys.ShowRatingOnStart, g));
         }
     }
 
@@ -54,20 +53,89 @@ public sealed class SettingsTarget : KillTarget
         var store = new FileSettingsStore(path, log);
         if (log.Lines > 0) return "unreadable: " + string.Join(" | ", log.Recent);
         long a = store.GetInt(SettingsKeys.ShowRating), b = store.GetInt(SettingsKeys.ShowRatingOnStart);
-        if (a < b || a - b > 1) return $"the two keys are {a} and {b}: not one generation or the next";
+        if (a != b) return $"the two keys are {a} and {b}: a mix of two generations";
         if (a < last) return $"generation went back from {last} to {a}";
         last = a;
         return null;
     }
 }
 
-/// <summary>The usage events file; turns on when the app keeps one.</summary>
+/// <summary>
+/// The usage events file, appended to by the app's event writer (with its rotation to ".1" made small here,
+/// so that kills also fall on rotations). Each generation of the child goes on numbering from the last
+/// event on disk. After a kill every line of both files must be a whole JSON event, and the numbers must
+/// rise: no torn line, nothing written twice, nothing from a killed write glued to the next run's first.
+/// </summary>
 public sealed class EventsTarget : KillTarget
 {
+    private const long MaxFileBytes = 64 * 1024;
     public override string Name => "events";
-    public override bool Available => false;
-    public override void WriteForever(string data, TextWriter ready) => throw new NotSupportedException();
-    public override string? Check(string data, ref long last) => null;
+
+    private static string Folder(string data) => Path.Combine(Path.GetDirectoryName(data)!, "state", AppFolders.AppName);
+
+    public override void WriteForever(string data, TextWriter ready)
+    {
+        var folder = Folder(data);
+        long n = 0;
+        foreach (var f in new[] { Path.Combine(folder, LocalAnalytics.FileName + ".1"), Path.Combine(folder, LocalAnalytics.FileName) })
+            foreach (var (number, _) in Lines(f)) if (number > n) n = number;
+        var events = new LocalAnalytics(folder, "kill-test", new CountingLog(), maxFileBytes: MaxFileBytes);
+        ready.WriteLine("ready");
+        ready.Flush();
+        while (true)
+        {
+            for (var k = 0; k < 8; k++)
+            {
+                n++;
+                events.Send("category_button_pressed", new Dictionary<string, object> { ["n"] = n, ["category"] = "Домашние животные" });
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>The events of a file: (number, null) for a whole line, (-1, why) for a broken one.</summary>
+    private static IEnumerable<(long Number, string? Problem)> Lines(string path)
+    {
+        if (!File.Exists(path)) yield break;
+        var text = File.ReadAllText(path);
+        if (text.Length > 0 && !text.EndsWith('\n')) yield return (-1, "the file does not end with a whole line");
+        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            long number = -1;
+            string? problem = null;
+            try
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(line);
+                if (doc.RootElement.GetProperty("event").GetString() != "category_button_pressed" || !doc.RootElement.GetProperty("n").TryGetInt64(out number))
+                    problem = "an event without its fields: " + line;
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
+            {
+                problem = "a line that is not a whole event: " + (line.Length > 80 ? line[..80] : line);
+            }
+            yield return (problem == null ? number : -1, problem);
+        }
+    }
+
+    public override string? Check(string data, ref long last)
+    {
+        var folder = Folder(data);
+        long previous = 0;
+        long count = 0;
+        foreach (var f in new[] { Path.Combine(folder, LocalAnalytics.FileName + ".1"), Path.Combine(folder, LocalAnalytics.FileName) })
+        {
+            foreach (var (number, problem) in Lines(f))
+            {
+                if (problem != null) return $"{Path.GetFileName(f)}: {problem}";
+                if (number <= previous) return $"{Path.GetFileName(f)}: event {number} after event {previous}";
+                previous = number;
+                count++;
+            }
+        }
+        if (previous < last) return $"the last event went back from {last} to {previous}";
+        last = previous;
+        return null;
+    }
 }
 
 /// <summary>The bundle cache; turns on when the app has one.</summary>

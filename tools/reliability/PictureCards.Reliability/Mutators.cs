@@ -670,7 +670,15 @@ public sealed class RemoteSettingsKind : JsonKind
 {
     public override string Name => "remote";
     public override bool Available => HostileReaders.Remote != null;
-    public override IReadOnlyList<byte[]> Corpus { get; } = new[] { Encoding.UTF8.GetBytes("{\"build_version\":1.5}") };
+    public override IReadOnlyList<byte[]> Corpus => _corpus ??= new List<byte[]>
+    {
+        Encoding.UTF8.GetBytes("{\"build_version\":1.5}"),
+        File.Exists(Shipped) ? File.ReadAllBytes(Shipped) : Encoding.UTF8.GetBytes("{\n  \"build_version\": 1.1\n}"),
+        Encoding.UTF8.GetBytes("{\"build_version\": 2, \"other\": -0.5, \"flag\": 1e3}"),
+    };
+
+    private List<byte[]>? _corpus;
+    private static string Shipped => Path.Combine(AppBoot.Root, "src", "desktop", "remote-settings.json");
     protected override (byte[], string) Mutate(Random rng, byte[] d, IReadOnlyList<byte[]> corpus) => JsonMutation(rng, d, corpus);
 }
 
