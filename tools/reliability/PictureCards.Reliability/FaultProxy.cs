@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using PictureCards.Platform;
 
 namespace PictureCards.Reliability;
 
@@ -213,11 +214,50 @@ public static class NetFaults
 {
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
 
+    /// <summary>A remote settings document near the app's size cap (spaces are allowed between JSON tokens).</summary>
+    private static readonly byte[] RemoteDocument = System.Text.Encoding.UTF8.GetBytes("{\"build_version\": 1.5" + new string(' ', 12_000) + "}");
+
+    /// <summary>
+    /// The app's remote settings fetched through the proxy, with a held copy (1.25) from an earlier run:
+    /// every case ends within 15 s, the slow ones with the new value (1.5), the broken ones with the held
+    /// value kept and one log line.
+    /// </summary>
+    private static int RemoteSettingsCases(OriginServer origin, FaultProxy proxy)
+    {
+        var failures = 0;
+        // The document is small: a cut past its end would cut nothing, so cuts fall inside it.
+        foreach (var fault in new[] { Fault.None }.Concat(Fault.Cases).Select(f => f.CutAfter > RemoteDocument.Length / 2 ? f with { CutAfter = RemoteDocument.Length / 2 } : f))
+        {
+            var port = fault.Name == "dead port" ? FaultProxy.DeadPort() : proxy.Port;
+            proxy.Default = fault;
+            var cache = Directory.CreateTempSubdirectory("picturecards-netfaults-").FullName;
+            try
+            {
+                File.WriteAllText(Path.Combine(cache, FetchedRemoteSettings.CacheFileName), "{\"build_version\": 1.25}");
+                var log = new CountingLog();
+                var sw = Stopwatch.StartNew();
+                using var remote = new FetchedRemoteSettings($"http://127.0.0.1:{port}/remote-settings.json", cache, log);
+                remote.Refresh();
+                var ended = remote.Fetching.Wait(Limit);
+                remote.Update();
+                var value = remote.GetFloat("build_version");
+                var elapsed = sw.Elapsed;
+                var wantNew = fault.CutAfter < 0 && fault.Name != "dead port";
+                var ok = ended && elapsed < Limit && value == (wantNew ? 1.5f : 1.25f) && (wantNew || log.Lines == 1);
+                if (!ok) failures++;
+                var outcome = !ended ? "still fetching" : value == 1.5f ? "new value taken" : value == 1.25f ? "held value kept" : $"value {value}";
+                Console.WriteLine($"netfaults: remote settings, {fault.Name,-24} {outcome,-22} {log.Lines} log line(s) {elapsed.TotalSeconds,5:0.0} s  {(ok ? "ok" : "FAIL")}");
+            }
+            finally { Directory.Delete(cache, recursive: true); }
+        }
+        return failures;
+    }
+
     public static int Run(string[] args)
     {
         var body = new byte[200_000];
         new Random(1).NextBytes(body);
-        using var origin = new OriginServer(new() { ["/bundle"] = body });
+        using var origin = new OriginServer(new() { ["/bundle"] = body, ["/remote-settings.json"] = RemoteDocument });
         using var proxy = new FaultProxy(origin.Port);
         var failures = 0;
         foreach (var fault in new[] { Fault.None }.Concat(Fault.Cases))
@@ -235,9 +275,10 @@ public static class NetFaults
             var wantBody = fault.CutAfter < 0 && fault.Name != "dead port";
             var ok = elapsed < Limit && (wantBody ? outcome == "whole body" : outcome.StartsWith("error", StringComparison.Ordinal));
             if (!ok) failures++;
-            Console.WriteLine($"netfaults: {fault.Name,-24} {outcome,-34} {elapsed.TotalSeconds,5:0.0} s  {(ok ? "ok" : "FAIL")}");
+            Console.WriteLine($"netfaults: plain client, {fault.Name,-24} {outcome,-34} {elapsed.TotalSeconds,5:0.0} s  {(ok ? "ok" : "FAIL")}");
         }
-        Console.WriteLine(failures == 0 ? "netfaults: 0 failures (proxy cases against a plain client; the app's bundle downloads are not on this branch yet)" : $"netfaults: {failures} failures");
+        failures += RemoteSettingsCases(origin, proxy);
+        Console.WriteLine(failures == 0 ? "netfaults: 0 failures" : $"netfaults: {failures} failures");
         return failures == 0 ? 0 : 1;
     }
 }
