@@ -36,6 +36,7 @@ public sealed class Monkey
     private readonly Queue<string> _recentEvents = new();
     private readonly List<string> _failures = new();
     private readonly List<(long Event, long Bytes)> _memory = new();
+    private readonly List<long> _between = new();
     private readonly Dictionary<string, long> _kinds = new();
 
     public Monkey(int seed)
@@ -50,7 +51,18 @@ public sealed class Monkey
     /// </summary>
     private void StartSession()
     {
-        if (_host != null) { _totalLogLines += _log.Lines; _appSeconds += _host.Now; }
+        if (_host != null)
+        {
+            _totalLogLines += _log.Lines;
+            _appSeconds += _host.Now;
+            // What is left once a run is dropped: memory held by statics grows across sessions.
+            _host = null!;
+            _screens = null!;
+            _questions.Clear();
+            _buttons.Clear();
+            _screenNodes.Clear();
+            _between.Add(GC.GetTotalMemory(forceFullCollection: true));
+        }
         _session++;
         _log = new CountingLog();
         var settings = new MemorySettingsStore();
@@ -76,7 +88,7 @@ public sealed class Monkey
     {
         var events = Args.Long(args, "--events", 20_000);
         var seed = (int)Args.Long(args, "--seed", 1);
-        var perSession = Args.Long(args, "--session-events", 50_000);
+        var perSession = Args.Long(args, "--session-events", 2_000);
         var monkey = new Monkey(seed);
         return monkey.RunEvents(events, perSession);
     }
@@ -96,16 +108,21 @@ public sealed class Monkey
     public int RunEvents(long events, long perSession)
     {
         var sw = Stopwatch.StartNew();
-        var sampleEvery = Math.Max(500, perSession / 10);
+        var sampleEvery = 200L;
         long sessionStart = 0;
         for (long i = 0; i < events && _failures.Count == 0; i++)
         {
-            if (i - sessionStart >= perSession || _host == null)
+            // Short sessions see many starts (the rate window on start, the update screen); every tenth
+            // is long, so that memory that grows within one run shows.
+            var length = (_session + 1) % 10 == 9 ? perSession * 25 : perSession;
+            if (i - sessionStart >= length || _host == null)
             {
                 if (_host != null) CheckMemory();
                 _memory.Clear();
                 sessionStart = i;
                 StartSession();
+                length = (_session + 1) % 10 == 9 ? perSession * 25 : perSession;
+                sampleEvery = Math.Max(200, length / 10);
             }
             var context = Context();
             _share[context] = _share.GetValueOrDefault(context) + 1;
@@ -129,6 +146,8 @@ public sealed class Monkey
             if ((i - sessionStart) % 10_000 == 0) CollectNodes();
         }
         CheckMemory();
+        if (_between.Count >= 4 && _between[^1] - _between[_between.Count / 4] > 16L * 1024 * 1024)
+            _failures.Add($"memory left after a dropped run grew from {_between[_between.Count / 4] >> 20} MiB to {_between[^1] >> 20} MiB over {_between.Count} sessions");
         Report(events, sw.Elapsed);
         return _failures.Count == 0 ? 0 : 1;
     }
@@ -177,7 +196,7 @@ public sealed class Monkey
     {
         // Steer: from a screen that has had more than its share, walk the learned moves to the least
         // visited context that can be reached.
-        if (_rng.NextDouble() < 0.3 && Steer(context) is { } step)
+        if (_rng.NextDouble() < 0.4 && Steer(context) is { } step)
         {
             Count("steer");
             var expected = _graph[context][step];
@@ -219,7 +238,7 @@ public sealed class Monkey
             if (type.Name == "ParentalGate" && property.GetValue(comp) is int gateRight && gateRight >= 0)
             {
                 var answers = Descendants(comp.Node.Scene!.Root).Where(n => n.Name == "answer" && n.IsActive && n.GetComponent<Button>() != null && n.Parent?.Parent?.Name == "gate").ToList();
-                if (answers.Count <= gateRight) return null;
+                if (answers.Count <= gateRight) continue;
                 var pick = right ? gateRight : (gateRight + 1 + _rng.Next(answers.Count - 1)) % answers.Count;
                 Count(right ? "gate right" : "gate wrong");
                 return TapNode(Context(), answers[pick]) + (right ? " (gate, right)" : " (gate, wrong)");
@@ -228,7 +247,7 @@ public sealed class Monkey
             {
                 var screen = _screens.OpenedScreen;
                 var views = screen.Children.Where(n => n.Name == "answer" && n.IsActive).ToList();
-                if (views.Count == 0) return null;
+                if (views.Count == 0) continue;
                 var catalogue = _host.Scene.FindComponent<InitializationManager>()!;
                 bool Shows(Node view, int card)
                 {
@@ -244,7 +263,7 @@ public sealed class Monkey
                 }
                 var rightViews = views.Where(v => Shows(v, asked)).ToList();
                 var choices = right ? rightViews : views.Except(rightViews).ToList();
-                if (choices.Count == 0) return null;
+                if (choices.Count == 0) continue;
                 Count(right ? "test right" : "test wrong");
                 return TapNode(Context(), choices[_rng.Next(choices.Count)]) + (right ? " (test, right)" : " (test, wrong)");
             }
@@ -460,7 +479,9 @@ public sealed class Monkey
         // The first samples include start-up and the first visits of every screen; after that the heap must stay flat.
         var baseline = _memory[_memory.Count / 4].Bytes;
         var last = _memory[^1].Bytes;
-        Console.WriteLine($"session {_session}: managed memory (after a full collection) " + string.Join(", ", _memory.Select(m => $"{m.Bytes / (1024.0 * 1024):0.0}")) + " MiB");
+        var events = _memory[^1].Event - _memory[0].Event;
+        if (events > 10_000 || Environment.GetEnvironmentVariable("MONKEY_VERBOSE") != null)
+            Console.WriteLine($"session {_session} ({events + 1} events): managed memory (after a full collection) " + string.Join(", ", _memory.Select(m => $"{m.Bytes / (1024.0 * 1024):0.0}")) + " MiB");
         if (last - baseline > MemoryGrowthLimit) _failures.Add($"session {_session}: managed memory grew from {baseline >> 20} MiB to {last >> 20} MiB");
     }
 
@@ -482,6 +503,7 @@ public sealed class Monkey
         foreach (var (ctx, n) in _share.OrderByDescending(kv => kv.Value))
             Console.WriteLine($"  {ctx,-32} {n,9}  {100.0 * n / Math.Max(1, total),5:0.0} %");
         if (_host.Services.Analytics is RecordingAnalytics analytics) Console.WriteLine($"analytics events held in memory by the last session: {analytics.Events.Count}");
+        if (_between.Count > 0) Console.WriteLine($"memory left after each dropped run (MiB): first {_between[0] / 1048576.0:0.0}, a quarter in {_between[_between.Count / 4] / 1048576.0:0.0}, last {_between[^1] / 1048576.0:0.0}");
         Console.WriteLine("events by kind: " + string.Join(", ", _kinds.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value}")));
         Console.WriteLine(_failures.Count == 0 ? "monkey: 0 failures" : $"monkey: {_failures.Count} failures");
         foreach (var f in _failures) Console.WriteLine("  " + f);
