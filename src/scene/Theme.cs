@@ -32,7 +32,7 @@ public static class Theme
     public const float TileW = 330f, TileH = 280f, TileGapX = 32f, TileGapY = 30f;
     public const float TilesTop = 150f;
     public static float TilesLeft => (Canvas.Width - (TileColumns * TileW + (TileColumns - 1) * TileGapX)) / 2f;
-    public const float TestButtonSize = 86f;
+    public const float TestButtonSize = 104f;
 
     // Card screen.
     public static readonly RectF CardRect = new(560, 130, 800, 770);
@@ -44,6 +44,30 @@ public static class Theme
 
     public const float RoundButton = 150f;
     public const float SmallButton = 110f;
+
+    // Controls a child uses are at least this tall, with this much room between neighbours.
+    public const float ControlHeight = 130f;
+    public const float ButtonGap = 60f;
+    public const float WideButtonW = 480f;
+
+    // Picture test: the question over a 2 x 2 grid of answers, each picture over a quarter of the canvas height.
+    public const float QuestionSize = 68f;
+    public const float QuestionLeft = 170f;
+    public const float QuestionHeight = 130f;
+    public const float AnswerW = 640f, AnswerH = 430f, AnswerGapX = 48f, AnswerGapY = 30f;
+    public const float AnswersTop = 170f;
+    public static float AnswersLeft => (Canvas.Width - (2 * AnswerW + AnswerGapX)) / 2f;
+    public const float AnswerPicture = 390f;
+    public static readonly Color KeyBadge = Color.Hex(0xF3EEE2);
+    public const float FeedbackPicture = 500f;
+    public const float FeedbackFrame = 26f;
+    public const float FeedbackTop = 150f;
+    public static readonly Color FeedbackCover = Color.Hex(0xFFF6E5, 245);
+    public static readonly Color RightColor = Color.Hex(0x43A047);
+    public static readonly Color NotThisColor = Color.Hex(0xEF8A3D);
+    public const float StarSize = 220f, StarGap = 36f, StarsTop = 150f;
+    public static readonly Color StarSlotColor = Color.Hex(0xE4DEEF);
+    public const float FinishedButtonsTop = 760f;
 
     public static RectF Centered(float w, float h, float y) => new((Canvas.Width - w) / 2, y, w, h);
 }
