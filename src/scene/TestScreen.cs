@@ -29,12 +29,13 @@ public static class TestScreen
 
         var children = new List<Node>
         {
-            Ui.RoundButton("back", new RectF(30, 20, Theme.SmallButton, Theme.SmallButton), Icons.Home, Theme.Accent2, () => LeaveTest(m), back: true),
             Ui.Node("question", new RectF(Theme.QuestionLeft, 20, Canvas.Width - 2 * Theme.QuestionLeft, Theme.QuestionHeight), new Component[] { question }),
         };
         children.AddRange(answers);
         children.Add(correct);
         children.Add(incorrect);
+        // Above the feedback screens: a child can always go home.
+        children.Add(Ui.RoundButton("back", new RectF(30, 20, Theme.SmallButton, Theme.SmallButton), Icons.Home, Theme.Accent2, () => LeaveTest(m), back: true));
         var screen = Ui.Node("testScreen", new RectF(0, 0, Canvas.Width, Canvas.Height), children: children.ToArray(), shown: false);
 
         var stars = new ImageView[StarCount];
