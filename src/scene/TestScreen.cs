@@ -156,18 +156,19 @@ public static class TestScreen
     private static Node Burst(System.Numerics.Vector2 centre)
     {
         const int count = 10;
-        var stars = new Node[count];
+        var stars = new List<Node>();
         var radius = Theme.FeedbackPicture / 2 + 170;
         for (var k = 0; k < count; k++)
         {
             var a = k * MathF.Tau / count;
+            if (MathF.Sin(a) > 0.7f) continue; // the word below the picture stays clear
             var s = k % 2 == 0 ? 90f : 64f;
             var x = Canvas.Width / 2 + MathF.Cos(a) * radius * 1.25f - s / 2;
             var y = centre.Y + MathF.Sin(a) * radius - s / 2;
-            stars[k] = Ui.Picture("spark", new RectF(x, y, s, s), Icons.Star);
+            stars.Add(Ui.Picture("spark", new RectF(x, y, s, s), Icons.Star));
         }
         var burst = TestAnimations.Burst();
-        return Ui.Node("burst", new RectF(0, centre.Y - Canvas.Height / 2, Canvas.Width, Canvas.Height), new Component[] { new Animator().With(burst), new PlayOnShow(burst.Name) }, stars);
+        return Ui.Node("burst", new RectF(0, centre.Y - Canvas.Height / 2, Canvas.Width, Canvas.Height), new Component[] { new Animator().With(burst), new PlayOnShow(burst.Name) }, stars.ToArray());
     }
 
     /// <summary>Star k of the result: a pale star always, the lit star over it when the score reaches it; lit stars pop in one after another.</summary>
