@@ -60,7 +60,7 @@ public static class Program
     private static int Window(string assets)
     {
         var log = new AppLog();
-        var services = new AppServicesBuilder
+        var services = new AppServices
         {
             Clock = new FrameClock(), Log = log, Audio = new RecordingAudioDevice(new FrameClock(), record: false),
             Resources = new FolderResourceStore(assets, log),

@@ -39,7 +39,7 @@ public sealed class GameManager : Component
         _screenManager.OpenCategoriesScreen();
         _settingsButton.Show();
         CheckVersion();
-        if (Services.Settings.GetInt(RatingPrompt.ShowRatingOnStartKey) == 1) _ratingPrompt.OpenRateWindow();
+        if (Services.Settings.GetInt(SettingsKeys.ShowRatingOnStart) == 1) _ratingPrompt.OpenRateWindow();
     }
 
     /// <summary>Opens the update screen when a published version number differs from the installed version.</summary>
@@ -48,20 +48,20 @@ public sealed class GameManager : Component
         var remote = Services.Remote;
         remote.Refresh();
         var installed = Services.App.Version;
-        var published = remote.GetFloat("build_version");
+        var published = remote.GetFloat(RemoteKeys.BuildVersion);
         var text = published.ToString("G7", CultureInfo.CurrentCulture);
         if (string.Equals(installed, text, StringComparison.Ordinal)) return;
-        if (remote.GetFloat("build_version") == 0f) return;
+        if (remote.GetFloat(RemoteKeys.BuildVersion) == 0f) return;
         _screenManager.OpenDownloadScreen();
     }
 
     /// <summary>The music level control, in decibels.</summary>
-    public void SetBackgroundMusicVolume(float volume) => _audioMixer.SetFloat("BackgroundMusicVolume", volume);
+    public void SetBackgroundMusicVolume(float volume) => _audioMixer.SetFloat(MixerParameters.BackgroundMusicVolume, volume);
 
     /// <summary>The effects level control, in decibels; its floor (-80) silences the effects source at once.</summary>
     public void SetSFXVolume(float volume)
     {
-        _audioMixer.SetFloat("SFXVolume", volume);
+        _audioMixer.SetFloat(MixerParameters.SFXVolume, volume);
         if (volume == Mixer.SilenceDb) _audioManager.SFXAudioSource.Stop();
     }
 

@@ -21,7 +21,7 @@ public static class Program
             return 2;
         }
         var dataFolder = DataFolder();
-        var services = new AppServicesBuilder
+        var services = new AppServices
         {
             Clock = new FrameClock(),
             Log = log,

@@ -15,7 +15,7 @@ public sealed class ListOfQuestionsLists
 
     /// <summary>One empty entry per category index.</summary>
     public static ListOfQuestionsLists ForAllCategories() =>
-        new() { ListOfQuestions = Enumerable.Range(0, InitializationManager.CATEGORY_COUNT).Select(_ => new QuestionList()).ToList() };
+        new() { ListOfQuestions = Enumerable.Range(0, Constants.CATEGORY_COUNT).Select(_ => new QuestionList()).ToList() };
 }
 
 /// <summary>The answer pictures of category index 0, one per card; no array until the category is built.</summary>
@@ -44,7 +44,7 @@ public sealed class ListOfAnswerImageLists
     public List<AnswerImageList> ListOfAnswerSprites { get; set; } = new();
 
     public static ListOfAnswerImageLists ForAllCategories() =>
-        new() { ListOfAnswerSprites = Enumerable.Range(0, InitializationManager.CATEGORY_COUNT).Select(_ => new AnswerImageList()).ToList() };
+        new() { ListOfAnswerSprites = Enumerable.Range(0, Constants.CATEGORY_COUNT).Select(_ => new AnswerImageList()).ToList() };
 }
 
 /// <summary>The screens, views and lists the scene gives the picture test.</summary>

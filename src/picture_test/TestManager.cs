@@ -6,18 +6,18 @@ namespace PictureCards;
 /// <summary>
 /// The picture test: every category's answer pictures and question names, the questions of a test with
 /// their answers and feedback, and the stars at its end. The category under test is the screen
-/// navigator's current category, read each time it is needed.
+/// navigator's current category (the card selection the scene gives it), read each time it is needed.
 /// </summary>
 public sealed class TestManager : Component
 {
     public const string QUESTION_PREFIX = "Покажи, где ";
     public const string QUESTION_SUFFIX = "?";
     public const float RETAKE_DELAY = 0.5f;
-    private const int VariantsPerCard = 3;
     // A question draw that keeps hitting passed cards gives up after this many draws and picks among the
     // cards left, so a nearly finished test never spins.
     private const int MaxQuestionDraws = 64;
 
+    private readonly ICardSelection _selection;
     private readonly Node _answerCorrectScreen;
     private readonly Node _answerIncorrectScreen;
     private readonly Node _testFinishedScreen;
@@ -35,14 +35,17 @@ public sealed class TestManager : Component
     private readonly List<int> _passedQuestonIndices = new();
     private readonly List<int> _answersPresent = new();
     private readonly List<int> _incorrectAnswerIndices = new();
-    private readonly int[] _categoryScores = new int[InitializationManager.CATEGORY_COUNT];
+    private readonly int[] _categoryScores = new int[Constants.CATEGORY_COUNT];
     private int _askedQuestionNumber;
     private ScreenManager _screenManager = null!;
     private AudioManager _audioManager = null!;
     private InitializationManager _initializationManager = null!;
 
-    public TestManager(TestSetup setup)
+    /// <param name="selection">The current category and card; the screen navigator writes it, the test only reads it.</param>
+    /// <param name="setup">The test's screens, views and lists.</param>
+    public TestManager(ICardSelection selection, TestSetup setup)
     {
+        _selection = selection;
         _answerCorrectScreen = setup.AnswerCorrectScreen;
         _answerIncorrectScreen = setup.AnswerIncorrectScreen;
         _testFinishedScreen = setup.TestFinishedScreen;
@@ -58,6 +61,9 @@ public sealed class TestManager : Component
         _answerImageSprites = setup.AnswerImageSprites;
         _answerImageSpritesList = setup.AnswerImageSpritesList;
     }
+
+    /// <summary>The current category and card (read only: the screen navigator owns them).</summary>
+    public ICardSelection Selection => _selection;
 
     /// <summary>Card index asked by the current question; the question task speaks its name.</summary>
     public int AskedQuestionNumber => _askedQuestionNumber;
@@ -88,7 +94,7 @@ public sealed class TestManager : Component
     /// <summary>Builds a bundle category's answer pictures and question names (2 to 14); other numbers change nothing.</summary>
     public void LoadAnswerImageSprites(int listNumber)
     {
-        if (listNumber < 2 || listNumber >= InitializationManager.CATEGORY_COUNT) return;
+        if (listNumber < Constants.LOCAL_CATEGORY_COUNT || listNumber > Constants.LAST_CATEGORY) return;
         var row = _initializationManager.Category(listNumber);
         BuildVariantCategory(listNumber, row.SpriteLists!, row.CategoryStrings);
     }
@@ -100,7 +106,7 @@ public sealed class TestManager : Component
         var set = _answerImageSpritesList.ListOfAnswerSprites[c].AnswerSprites;
         for (var i = 0; i < sprites.ListOfLists.Count; i++)
         {
-            var r = Services.Random.Range(0, VariantsPerCard);
+            var r = Services.Random.Range(0, Constants.VARIANTS_PER_CARD);
             var variants = sprites.ListOfLists[i].SpriteList;
             if (variants.Count == 0)
             {
@@ -138,9 +144,9 @@ public sealed class TestManager : Component
     /// <summary>Right answers that end a test: ten, or every card of a smaller category.</summary>
     private int QuestionsInTest(int c) => Math.Min(Constants.NUMBER_OF_QUESTIONS, CardCount(c));
 
-    private int CurrentCategory => _screenManager.ActiveDescriptionList;
+    private int CurrentCategory => _selection.Category;
 
-    private bool IsCategory(int c) => c >= 0 && c < InitializationManager.CATEGORY_COUNT;
+    private static bool IsCategory(int c) => c >= 0 && c < Constants.CATEGORY_COUNT;
 
     // ---- questions and answers ----
 

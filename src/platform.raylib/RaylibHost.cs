@@ -46,10 +46,10 @@ public static class RaylibHost
     private const double MaxFrameTime = 0.25;
 
     /// <summary>
-    /// Opens the window, fills <c>Audio</c> and <c>Clock</c> of <paramref name="services"/>, builds and starts the
+    /// Opens the window, gives a copy of <paramref name="services"/> its own <c>Audio</c> and <c>Clock</c>, builds and starts the
     /// scene and runs until the window is closed. Blocks; returns the process exit code (0 when closed normally).
     /// </summary>
-    public static int Run(RaylibHostOptions options, AppServicesBuilder services, Func<AppServices, Scene> buildScene, Action<Engine>? onReady = null)
+    public static int Run(RaylibHostOptions options, AppServices services, Func<AppServices, Scene> buildScene, Action<Engine>? onReady = null)
     {
         var log = services.Log;
         _closeRequested = false;
@@ -70,12 +70,10 @@ public static class RaylibHost
         var prepared = Task.Run(() =>
         {
             RaylibAudioDevice? device = options.EnableAudio ? RaylibAudioDevice.TryOpen(log) : null;
-            services.Audio = device ?? (IAudioDevice)new RecordingAudioDevice(clock, record: false);
-            services.Clock = clock;
             Scene? built = null;
             try
             {
-                built = buildScene(services.Build());
+                built = buildScene(services with { Audio = device ?? (IAudioDevice)new RecordingAudioDevice(clock, record: false), Clock = clock });
                 built.Start();
                 return (Device: device, Scene: built, Error: (Exception?)null);
             }

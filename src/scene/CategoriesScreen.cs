@@ -9,9 +9,9 @@ public static class CategoriesScreen
 
     public static Built Build(ContentManifest manifest, IResourceStore resources, Managers m, Node[] cardScreens, TestScreen.Built test)
     {
-        var categoryButtons = new Button[InitializationManager.CATEGORY_COUNT];
-        var testButtons = new Button[InitializationManager.CATEGORY_COUNT];
-        var tiles = new Node[InitializationManager.CATEGORY_COUNT];
+        var categoryButtons = new Button[Constants.CATEGORY_COUNT];
+        var testButtons = new Button[Constants.CATEGORY_COUNT];
+        var tiles = new Node[Constants.CATEGORY_COUNT];
         for (var c = 0; c < tiles.Length; c++)
         {
             tiles[c] = CategoryTile(c, manifest.Category(c), resources, m, cardScreens[c], test, out categoryButtons[c], out testButtons[c]);
@@ -32,7 +32,7 @@ public static class CategoriesScreen
         var col = c % Theme.TileColumns;
         var row = c / Theme.TileColumns;
         var rect = new RectF(Theme.TilesLeft + col * (Theme.TileW + Theme.TileGapX), Theme.TilesTop + row * (Theme.TileH + Theme.TileGapY), Theme.TileW, Theme.TileH);
-        var local = c >= 2 ? false : true;
+        var local = c < Constants.LOCAL_CATEGORY_COUNT;
         var name = entry.Name;
 
         categoryButton = new Button { Interactable = local }.OnClick(() =>

@@ -20,7 +20,7 @@ public sealed class AppWindowTests
         var log = new AppLog();
         var assets = Paths.Assets;
         Engine? engine = null;
-        var services = new AppServicesBuilder
+        var services = new AppServices
         {
             Clock = new FrameClock(), Log = log, Audio = new RecordingAudioDevice(new FrameClock(), record: false),
             Resources = new FolderResourceStore(assets, log),

@@ -24,7 +24,7 @@ public sealed class RealSoundTests
         WindowEnvironment.Require(device != null, "the audio device did not open: " + string.Join(" | ", log.Lines));
         try
         {
-            var app = AppHarness.BootReal(configure: b => b.Audio = device!);
+            var app = AppHarness.BootReal(configure: b => b with { Audio = device! });
             app.PastSplash();
             app.Game.SetBackgroundMusicVolume(-80f); // only the effects source is to be heard
             // The null sink's clock runs only while something streams into it: a silent loop keeps it going.

@@ -44,7 +44,7 @@ public class ContentLimitTests
     public void Test_buttons_of_categories_1_and_2_are_usable_and_a_bundle_categorys_becomes_usable_with_its_bundle()
     {
         var app = AppHarness.Boot(new Fixture { BundleCategoryCards = 5 }).PastSplash();
-        for (var c = 0; c < InitializationManager.CATEGORY_COUNT; c++)
+        for (var c = 0; c < Constants.CATEGORY_COUNT; c++)
         {
             var test = app.Node($"categories/tile[{c}]/test");
             Assert.Equal(c < 2, test.GetComponent<Button>()!.Interactable);

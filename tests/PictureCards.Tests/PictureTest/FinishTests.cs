@@ -1,4 +1,3 @@
-using PictureCards.Platform;
 using PictureCards.Tests.TestKit;
 
 namespace PictureCards.Tests.PictureTest;

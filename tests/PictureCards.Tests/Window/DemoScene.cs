@@ -1,4 +1,3 @@
-using System.Numerics;
 using PictureCards.Platform;
 
 namespace PictureCards.Tests.Window;

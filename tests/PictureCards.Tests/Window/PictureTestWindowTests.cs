@@ -136,7 +136,7 @@ public sealed class PictureTestWindowTests
                 catch (Exception e) { failure = e; }
                 finally { RaylibHost.RequestClose(); }
             }),
-        }, new AppServicesBuilder
+        }, new AppServices
         {
             Clock = new FrameClock(), Log = log, Audio = new RecordingAudioDevice(new FrameClock(), false),
             Resources = new ShortClips(new FolderResourceStore(assets, log)),

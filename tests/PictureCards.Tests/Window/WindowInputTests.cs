@@ -55,7 +55,7 @@ public sealed class WindowInputTests
                 }
                 finally { RaylibHost.RequestClose(); }
             }),
-        }, new AppServicesBuilder
+        }, new AppServices
         {
             Clock = new FrameClock(), Log = log, Audio = new RecordingAudioDevice(new FrameClock(), false), Resources = new MemoryResourceStore(),
         }, s =>
@@ -69,7 +69,7 @@ public sealed class WindowInputTests
         var what = $"xdotool: {driverOutput}; log: {string.Join(" | ", log.Lines)}";
         Assert.True(demo!.PlainClicks == 1, $"plain tile clicked {demo.PlainClicks} times; {what}");
         Assert.Equal(0, demo.Clicks);
-        Assert.Equal(new[] { SwipeDirection.Left, SwipeDirection.Right }, demo.Swipes);
+        Assert.Equal(new[] { SwipeDirection.Left, SwipeDirection.Left }, demo.Swipes); // the drag to the left, then the Right key (onwards)
         Assert.Equal(1, demo.BackPresses);
         Assert.True(probe.MaxWidth > 1000, $"F11 did not go full screen (widest {probe.MaxWidth}); {what}");
     }

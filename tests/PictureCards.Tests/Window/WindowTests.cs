@@ -4,12 +4,10 @@ using PictureCards.Platform.Raylib;
 
 namespace PictureCards.Tests.Window;
 
-using Scene = PictureCards.Platform.Scene;
-
 [Collection(RaylibCollection.Name)]
 public sealed class WindowTests
 {
-    private static AppServicesBuilder Services(AppLog log) => new()
+    private static AppServices Services(AppLog log) => new()
     {
         Clock = new FrameClock(), Log = log, Audio = new RecordingAudioDevice(new FrameClock(), record: false),
         Resources = new MemoryResourceStore(),
