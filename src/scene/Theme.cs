@@ -29,18 +29,31 @@ public static class Theme
 
     // Categories screen: a 5 x 3 grid of tiles.
     public const int TileColumns = 5;
-    public const float TileW = 330f, TileH = 280f, TileGapX = 32f, TileGapY = 30f;
-    public const float TilesTop = 150f;
+    public const float TileW = 330f, TileH = 280f, TileGapX = 32f, TileGapY = 24f;
+    // Low enough that the test badges of the top row stay clear of the settings button.
+    public const float TilesTop = 176f;
     public static float TilesLeft => (Canvas.Width - (TileColumns * TileW + (TileColumns - 1) * TileGapX)) / 2f;
     public const float TestButtonSize = 104f;
 
     // Card screen.
     public static readonly RectF CardRect = new(560, 130, 800, 770);
     public static readonly RectF CardPictureRect = new(170, 24, 460, 460);
-    public static readonly RectF CardNameRect = new(40, 490, 720, 90);
+    public static readonly RectF CardNameRect = new(40, 500, 720, 100);
     public static readonly RectF CardDescriptionRect = new(50, 585, 700, 170);
-    public const float ThumbSize = 96f;
-    public const float ThumbTop = 930f;
+    // Every card's small picture and name, in a column on each side of the card; the names are at least
+    // 16 px tall in a 1280 x 720 window, and wide enough for the longest single words.
+    public const float ThumbSize = 100f;
+    public const float ThumbTop = 136f;
+    public const float ThumbRowH = 132f;
+    public const float ThumbGap = 12f;
+    public const float ThumbRowsPerColumn = 7f;
+    public const float ThumbColumnW = 450f;
+    public const float ThumbColumnInset = 14f;
+    public const float ThumbCaptionSize = 38f;
+
+    // The previous and next buttons stand over the card's side edges, clear of its picture and texts.
+    public static readonly RectF PreviousButtonRect = new(CardRect.X - RoundButton / 2 - 10, 440, RoundButton, RoundButton);
+    public static readonly RectF NextButtonRect = new(CardRect.X + CardRect.W - RoundButton / 2 + 10, 440, RoundButton, RoundButton);
 
     public const float RoundButton = 150f;
     public const float SmallButton = 110f;
