@@ -59,7 +59,7 @@ public static class CategoriesScreen
             TestScreen.BeginTest(m, test);
         });
         var s = Theme.TestButtonSize;
-        var testNode = Ui.Node("test", new RectF(rect.W - s + 18, -18, s, s), new Component[]
+        var testNode = Ui.Node("test", new RectF(rect.W - s + Theme.TestBadgeOut, -Theme.TestBadgeUp, s, s), new Component[]
         {
             new Panel(Theme.Accent, 1f) { Border = Color.White },
             new ImageView { Sprite = Icons.StarOutline, Area = new RectF(s * 0.17f, s * 0.15f, s * 0.66f, s * 0.66f) },

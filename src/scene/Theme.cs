@@ -34,6 +34,8 @@ public static class Theme
     public const float TilesTop = 176f;
     public static float TilesLeft => (Canvas.Width - (TileColumns * TileW + (TileColumns - 1) * TileGapX)) / 2f;
     public const float TestButtonSize = 104f;
+    // How far the test badge stands out of its tile, right and up: clear of the neighbouring tiles.
+    public const float TestBadgeOut = 10f, TestBadgeUp = 8f;
 
     // Card screen.
     public static readonly RectF CardRect = new(560, 130, 800, 770);
