@@ -101,6 +101,22 @@ public class FinishTests
     }
 
     [Fact]
+    public void A_test_begun_during_the_last_pause_of_a_left_test_is_not_finished_by_it()
+    {
+        var d = TestDriver.Begin(new Fixture { Category2Cards = 12 });
+        for (var k = 0; k < 9; k++) { d.UntilVoiceEnds(); d.TapRight(); d.App.Advance(Pause); }
+        d.UntilVoiceEnds();
+        d.TapRight();
+        d.App.Tap("testScreen/back");
+        d.App.Tap("categories/tile[1]/test");
+        d.App.Advance(Pause + 1);
+        Assert.Equal("testScreen", d.App.Screens.OpenedScreen.Name);
+        Assert.False(d.Finished.Shown || d.CorrectScreen.Shown);
+        Assert.Equal(0, d.Test.CategoryScores[1]);
+        Assert.Equal(10, d.AnswerUntilFinished()); // the new test needs its own ten right answers
+    }
+
+    [Fact]
     public void Leaving_after_a_wrong_answer_says_nothing_later_and_the_next_test_starts_with_nothing_passed()
     {
         var d = TestDriver.Begin(new Fixture { Category1Cards = 5, Category2Cards = 10 });
