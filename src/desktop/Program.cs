@@ -32,19 +32,19 @@ public static class Program
             Network = new Network { Reachable = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() },
             RealTimeSinceStart = () => running.Elapsed.TotalSeconds,
         };
-        var host = new RaylibHostOptions
+        var host = new RaylibHost(new RaylibHostOptions
         {
             FontPath = Path.Combine(assets, "Fonts", "Comfortaa-Bold.ttf"),
-            ScreenshotPath = options.Screenshot,
-            ScreenshotAtSeconds = options.ScreenshotAt,
-            QuitAfterSeconds = options.QuitAfter,
             EnableAudio = !options.NoAudio,
             Title = "Картинки для малышей",
-        };
-        return RaylibHost.Run(host, services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log)),
+        });
+        return host.Run(services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log)),
             engine =>
             {
-                if (options.Demo is { } what) engine.Scene.Root.Add(new Node("demo")).Add(new DemoDriver(engine, what));
+                var tools = engine.Scene.Root.Add(new Node("tools"));
+                if (options.Screenshot != null || options.QuitAfter != null)
+                    tools.Add(new ScreenshotTool(host, options.Screenshot, options.ScreenshotAt, options.QuitAfter));
+                if (options.Demo is { } what) tools.Add(new DemoDriver(engine, what));
             });
     }
 

@@ -92,7 +92,13 @@ public sealed class InputRouter
                 case PointerPhase.Up:
                     if (!_down) break;
                     _down = false;
-                    if (_dragging != null) { _dragging = null; break; }
+                    if (_dragging != null)
+                    {
+                        // Where the finger lifts is the level chosen: a quick drag's last move often arrives only with the release.
+                        if (HitTest.WorldRect(_dragging.Node, out var end)) _dragging.SetNormalized((e.Position.X - end.X) / Math.Max(1f, end.W));
+                        _dragging = null;
+                        break;
+                    }
                     var swipe = SwipeDetector.Recognise(_start, e.Position);
                     if (swipe is { } s)
                     {

@@ -75,9 +75,10 @@ public sealed class PictureTestWindowTests
         Exception? failure = null;
         var assets = Paths.Assets;
 
-        var code = RaylibHost.Run(new RaylibHostOptions
+        RaylibHost host = null!;
+        host = new RaylibHost(new RaylibHostOptions
         {
-            Title = Title, FontPath = WindowEnvironment.FontPath, EnableAudio = false, QuitAfterSeconds = 150,
+            Title = Title, FontPath = WindowEnvironment.FontPath, EnableAudio = false,
             OnFirstFrame = _ => Task.Run(() =>
             {
                 try
@@ -134,9 +135,10 @@ public sealed class PictureTestWindowTests
                     Wait(s => s.Screen == "testScreen" && s.Right != null, "a new test's first question", 10);
                 }
                 catch (Exception e) { failure = e; }
-                finally { RaylibHost.RequestClose(); }
+                finally { host.RequestClose(); }
             }),
-        }, new AppServices
+        });
+        var code = host.Run(new AppServices
         {
             Clock = new FrameClock(), Log = log, Audio = new RecordingAudioDevice(new FrameClock(), false),
             Resources = new ShortClips(new FolderResourceStore(assets, log)),
@@ -145,7 +147,7 @@ public sealed class PictureTestWindowTests
             var scene = AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log));
             scene.Root.Add(new Node("probe")).Add(probe);
             return scene;
-        });
+        }, engine => CaptureAndClose.AddTo(engine, host, null, 150));
 
         Assert.Equal(0, code);
         Assert.True(failure == null, $"{failure?.Message}; steps: {string.Join(", ", steps)}; log: {string.Join(" | ", log.Lines.TakeLast(5))}");
