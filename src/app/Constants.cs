@@ -16,8 +16,11 @@ public static class Constants
     /// <summary>The app's identifier in the store; part of the store page address.</summary>
     public const string PACKAGE_ID = "ru.picturecards.kids";
 
-    /// <summary>The app's page in the platform store.</summary>
-    public const string STORE_LINK = "market://details?id=" + PACKAGE_ID;
+    /// <summary>
+    /// The app's page in the store, a build setting (<c>dotnet build -p:StoreLink=https://…</c>). A desktop has
+    /// no store scheme of its own, so the default is the app's https:// page; only https:// addresses are opened.
+    /// </summary>
+    public static readonly string STORE_LINK = BuildSettings.StoreLink();
 
     /// <summary>Download address of content bundle b at position b (b = 0 to 12); a build setting.</summary>
     public static readonly IReadOnlyList<string> BUNDLE_URI = BuildSettings.BundleUris();
@@ -58,4 +61,16 @@ internal static class BuildSettings
     }
 
     public static IReadOnlyList<uint> BundleCrcs() => Array.AsReadOnly(new uint[Constants.BUNDLE_COUNT]);
+
+    /// <summary>The default when the build names no page: the app's own page.</summary>
+    public const string DEFAULT_STORE_LINK = "https://picturecards.example/apps/" + Constants.PACKAGE_ID;
+
+    public static string StoreLink()
+    {
+        foreach (var a in typeof(Constants).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
+        {
+            if (a is System.Reflection.AssemblyMetadataAttribute { Key: "StoreLink", Value: { Length: > 0 } link }) return link;
+        }
+        return DEFAULT_STORE_LINK;
+    }
 }

@@ -14,6 +14,7 @@ public sealed class GameManager : Component
     private ScreenManager _screenManager = null!;
     private AudioManager _audioManager = null!;
     private RatingPrompt _ratingPrompt = null!;
+    private ParentalGate _parentalGate = null!;
 
     public GameManager(Mixer audioMixer, Node settingsButton)
     {
@@ -28,6 +29,7 @@ public sealed class GameManager : Component
         _screenManager = Peer<ScreenManager>()!;
         _audioManager = Peer<AudioManager>()!;
         _ratingPrompt = Peer<RatingPrompt>()!;
+        _parentalGate = Peer<ParentalGate>()!;
         StartTask(RotateScreen());
     }
 
@@ -49,8 +51,7 @@ public sealed class GameManager : Component
         remote.Refresh();
         var installed = Services.App.Version;
         var published = remote.GetFloat(RemoteKeys.BuildVersion);
-        var text = published.ToString("G7", CultureInfo.CurrentCulture);
-        if (string.Equals(installed, text, StringComparison.Ordinal)) return;
+        if (string.Equals(installed, VersionText(published), StringComparison.Ordinal)) return;
         if (remote.GetFloat(RemoteKeys.BuildVersion) == 0f) return;
         _screenManager.OpenDownloadScreen();
     }
@@ -65,5 +66,20 @@ public sealed class GameManager : Component
         if (volume == Mixer.SilenceDb) _audioManager.SFXAudioSource.Stop();
     }
 
-    public void RateApp() => Services.Urls.Open(Constants.STORE_LINK);
+    /// <summary>
+    /// A published version number as text: seven significant digits, no trailing zeros, and always a point,
+    /// whatever the user's culture, so that 1.5 reads "1.5" on a Russian desktop too and can equal the
+    /// installed version text.
+    /// </summary>
+    public static string VersionText(float version) => version.ToString("G7", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Opens the app's store page, once a grown-up has answered the parental gate; <paramref name="onOpened"/>
+    /// runs right after the page was handed to the system. A wrong answer opens nothing.
+    /// </summary>
+    public void RateApp(Action? onOpened = null) => _parentalGate.Ask(() =>
+    {
+        Services.Urls.Open(Constants.STORE_LINK);
+        onOpened?.Invoke();
+    });
 }

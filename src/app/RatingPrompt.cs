@@ -23,15 +23,14 @@ public sealed class RatingPrompt : Component
 
     public void DontRate()
     {
-        Services.Settings.SetInt(SettingsKeys.ShowRating, 0);
-        Services.Settings.SetInt(SettingsKeys.ShowRatingOnStart, 0);
+        // Both keys in one write: a crash between two writes would leave the start-up reminder half set.
+        Services.Settings.SetInts((SettingsKeys.ShowRating, 0), (SettingsKeys.ShowRatingOnStart, 0));
         CloseRateWindow();
     }
 
     public void RateLater()
     {
-        Services.Settings.SetInt(SettingsKeys.ShowRating, 1);
-        Services.Settings.SetInt(SettingsKeys.ShowRatingOnStart, 1);
+        Services.Settings.SetInts((SettingsKeys.ShowRating, 1), (SettingsKeys.ShowRatingOnStart, 1));
         CloseRateWindow();
     }
 

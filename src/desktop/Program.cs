@@ -12,6 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var running = System.Diagnostics.Stopwatch.StartNew();
+        var shellOptions = ShellServices.Options.Parse(ref args);
         var options = CommandLine.Parse(args);
         var log = new AppLog(Console.Error);
         var assets = FindAssets();
@@ -21,13 +22,18 @@ public static class Program
             return 2;
         }
         var dataFolder = DataFolder();
+        var settings = new FileSettingsStore(Path.Combine(dataFolder, "settings.json"), log);
+        using var shell = ShellServices.Create(shellOptions, settings, new AppFolders(), log);
         var services = new AppServices
         {
             Clock = new FrameClock(),
             Log = log,
             Audio = new RecordingAudioDevice(new FrameClock(), record: false),
             Resources = new FolderResourceStore(assets, log),
-            Settings = new FileSettingsStore(Path.Combine(dataFolder, "settings.json"), log),
+            Settings = settings,
+            Remote = shell.Remote,
+            Analytics = shell.Analytics,
+            Urls = shell.Urls,
             App = new AppInfo(Version(), dataFolder),
             Network = new Network { Reachable = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() },
             RealTimeSinceStart = () => running.Elapsed.TotalSeconds,
@@ -38,6 +44,7 @@ public static class Program
             EnableAudio = !options.NoAudio,
             Title = "Картинки для малышей",
         });
+        using var signals = ShellServices.CloseOnSignals(host.RequestClose);
         return host.Run(services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log)),
             engine =>
             {

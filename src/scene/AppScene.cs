@@ -40,6 +40,7 @@ public static class AppScene
         var rate = root.Add(Overlays.Rate(manifest, m));
         var update = root.Add(Overlays.Update(manifest, m));
         var settings = root.Add(Overlays.Settings(manifest, m));
+        root.Add(GateOverlay.Build(manifest, () => m.Gate, out var gate)); // above every window that leads out
 
         var sfx = new SoundSource(MixerGroups.Effects);
         root.Add(Ui.Node(ScreenManager.SfxSourceNodeName, default, new Component[] { sfx }));
@@ -86,6 +87,7 @@ public static class AppScene
         m.Rating = managers.Add(new RatingPrompt(rate));
         m.Availability = managers.Add(new CategoryAvailability(categories.CategoryButtons.Skip(Constants.LOCAL_CATEGORY_COUNT), categories.TestButtons.Skip(Constants.LOCAL_CATEGORY_COUNT)));
         m.Analytics = managers.Add(new AnalyticsManager());
+        m.Gate = managers.Add(new ParentalGate(gate));
         root.Add(managers);
         return scene;
     }
