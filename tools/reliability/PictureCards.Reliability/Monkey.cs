@@ -194,6 +194,30 @@ public sealed class Monkey
 
     private string OneEvent(string context)
     {
+        // In the picture test, most of the time wait for the question's voice and answer, mostly rightly,
+        // so that tests also run to their end and their stars.
+        // (Only while the test screen has not had more than twice the average share: then steering takes over.)
+        if (context == "testScreen" && _rng.NextDouble() < 0.95 && _share.GetValueOrDefault(context) < 2 * _share.Values.Average())
+        {
+            var audio = _host.Scene.FindComponent<AudioManager>();
+            if (audio is { AudioClipPlaying: true })
+            {
+                // One event: frames of up to 0.25 s until the voice ends (at most 12 s).
+                Count("time");
+                var waited = 0.0;
+                while (audio.AudioClipPlaying && waited < 12) { var pause = _rng.NextDouble() * 0.25; Frame(pause); waited += pause; }
+                return $"wait {waited:0.##} s for the voice";
+            }
+            if (Oracle(0.7) is { } testAnswer)
+            {
+                // And usually through the pause after the answer, to the next question.
+                var feedback = _screens.OpenedScreen.Children.Where(n => n.Name.StartsWith("answer", StringComparison.Ordinal) && n.Name != "answer").ToList();
+                var waited = 0.0;
+                if (_rng.NextDouble() < 0.8)
+                    while (feedback.Any(n => n.Shown) && waited < 6) { var pause = _rng.NextDouble() * 0.25; Frame(pause); waited += pause; }
+                return testAnswer + (waited > 0 ? $", then {waited:0.##} s" : "");
+            }
+        }
         // Steer: from a screen that has had more than its share, walk the learned moves to the least
         // visited context that can be reached.
         if (_rng.NextDouble() < 0.4 && Steer(context) is { } step)
@@ -208,7 +232,7 @@ public sealed class Monkey
         }
         // Questions with a right answer (the picture test, the grown-ups' gate) are answered right or
         // wrong on purpose half the time each, so both ways through are taken.
-        if (_rng.NextDouble() < 0.5 && Oracle() is { } answer) return answer;
+        if (_rng.NextDouble() < 0.5 && Oracle(0.5) is { } answer) return answer;
         var r = _rng.NextDouble();
         // On a card screen, now and then swipe through to the end: the only way to the finished screen.
         if (context.StartsWith("cardScreen", StringComparison.Ordinal) && !context.Contains('+') && _rng.NextDouble() < 0.08) { Count("swipe streak"); return Streak(); }
@@ -229,9 +253,9 @@ public sealed class Monkey
     /// component's RightIndex) or a picture-test question (the answer view whose picture is one of the asked
     /// card's). Found by name at run time, so it works once those screens exist and does nothing before.
     /// </summary>
-    private string? Oracle()
+    private string? Oracle(double rightChance)
     {
-        var right = _rng.Next(2) == 0;
+        var right = _rng.NextDouble() < rightChance;
         foreach (var (comp, property) in _questions)
         {
             var type = comp.GetType();
@@ -249,10 +273,9 @@ public sealed class Monkey
                 var views = screen.Children.Where(n => n.Name == "answer" && n.IsActive).ToList();
                 if (views.Count == 0) continue;
                 var catalogue = _host.Scene.FindComponent<InitializationManager>()!;
-                bool Shows(Node view, int card)
+                bool Shows(Node view, int card) => Descendants(view).Select(n => n.GetComponent<ImageView>()?.Sprite).Any(sprite => sprite != null && IsPictureOf(sprite, card));
+                bool IsPictureOf(Sprite sprite, int card)
                 {
-                    var sprite = Descendants(view).Select(n => n.GetComponent<ImageView>()?.Sprite).FirstOrDefault(x => x != null);
-                    if (sprite == null) return false;
                     if (card < catalogue.FirstSprites.Length && ReferenceEquals(catalogue.FirstSprites[card], sprite)) return true;
                     for (var c = 1; c < InitializationManager.CATEGORY_COUNT; c++)
                     {
