@@ -211,7 +211,7 @@ public static class Kills
         }
         var leftovers = Directory.GetFiles(box.Root, "*", SearchOption.AllDirectories).Where(f => !box.IsAppFolder(f)).ToList();
         foreach (var f in leftovers) { Console.WriteLine($"kills: {target.Name}: written outside the app's folders: {f}"); failures++; }
-        var appFiles = Directory.GetFiles(box.Data, "*", SearchOption.AllDirectories).Select(Path.GetFileName);
+        var appFiles = new[] { box.Data, box.Cache, box.State }.SelectMany(d => Directory.GetFiles(d, "*", SearchOption.AllDirectories)).Select(Path.GetFileName);
         Console.WriteLine($"kills: {target.Name}: {kills} kills in {sw.Elapsed.TotalSeconds:0} s ({exitedEarly} children ended first), {failures} failures; last generation read back {last}; files left: {string.Join(", ", appFiles)}");
         return failures;
     }
