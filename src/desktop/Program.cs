@@ -34,7 +34,7 @@ public static class Program
         };
         var host = new RaylibHostOptions
         {
-            FontPath = Path.Combine(assets, "Fonts", "Comfortaa-Bold.ttf"),
+            FontPath = Path.Combine(assets, "Fonts", "Nunito-Bold.ttf"),
             ScreenshotPath = options.Screenshot,
             ScreenshotAtSeconds = options.ScreenshotAt,
             QuitAfterSeconds = options.QuitAfter,

@@ -27,7 +27,7 @@ public sealed class AppWindowTests
         };
         var code = RaylibHost.Run(new RaylibHostOptions
         {
-            FontPath = Path.Combine(assets, "Fonts", "Comfortaa-Bold.ttf"), EnableAudio = false,
+            FontPath = Path.Combine(assets, "Fonts", "Nunito-Bold.ttf"), EnableAudio = false,
             ScreenshotPath = shot, ScreenshotAtSeconds = GameManager.SPLASH_SECONDS + 0.6, QuitAfterSeconds = GameManager.SPLASH_SECONDS + 0.6,
         }, services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log)), e => engine = e);
 
