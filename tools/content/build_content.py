@@ -9,7 +9,6 @@ Picture sources in the manifest are "SET:CODEPOINTS", e.g. "noto:1f408":
   noto     - Noto Emoji (SVG bodies in an Iconify JSON file)
   twemoji  - Twemoji (SVG bodies in an Iconify JSON file)
 """
-import array
 import concurrent.futures
 import hashlib
 import json
@@ -29,6 +28,10 @@ OGG_QUALITY = 3     # Vorbis quality; plenty for speech at 22 kHz
 TITLE_LEAD_IN = 1.0  # seconds of silence before a spoken title (the app skips it on a card change)
 WORD_TEMPO = 0.85    # names and test phrases are slowed to 85 % of the voice's own pace
 DESCRIPTION_TEMPO = 0.9
+LOUDNESS_TARGET = -16.0    # LUFS, integrated (EBU R128), for every spoken clip
+TRUE_PEAK_CEILING = -1.0   # dBTP of the shipped clip; the limiter works 1 dB below it, as Vorbis adds a little
+TAIL_SILENCE = 0.3         # seconds of silence after the last sound of a spoken clip
+SHORT_LEAD_IN = 0.05       # seconds of silence before descriptions and test phrases
 
 # Voice: festival with the Russian voice from festvox-ru (msu_ru_nsh_clunits).
 # We tried it against espeak-ng -v ru on the words a child hears most. Both put the
@@ -101,6 +104,13 @@ STRESS_FIXES = {
     "через": "ч+ерез",
     "чтобы": "чт+обы",
     "шайбу": "ш+айбу",
+    "жираф": "жир+аф",
+    "чеснок": "чесн+ок",
+    "лесу": "лес+у",
+    "поле": "п+оле",
+    "голову": "г+олову",
+    # "Четыре звезды": genitive singular, stressed on the end (the plural is written звёзды).
+    "звезды": "звезд+ы",
 }
 
 # Phrases of the picture test. Not in the manifest: they are only ever heard.
@@ -112,11 +122,23 @@ TEST_PHRASES = {
     "praise_4": "Верно!",
     "tryagain_1": "Попробуй ещё раз!",
     "tryagain_2": "Давай поищем ещё!",
-    "five_stars": "Отлично! Ты получаешь пять звёзд!",
-    "four_stars_1": "Очень хорошо! У тебя четыре звезды!",
-    "four_stars_2": "Здорово! Четыре звезды!",
-    "less_than_four": "Хорошо! Давай потренируемся ещё!",
 }
+
+# The star results say exactly what the finished test shows, so they are spoken from the
+# manifest's own texts and can never drift apart from the screen.
+STAR_PHRASES = {
+    "five_stars": "testFinished5",
+    "four_stars_1": "testFinished4",
+    "less_than_four": "testFinished1to3",
+}
+
+
+def test_phrases(manifest):
+    """Every phrase of the picture test by clip name: the fixed ones and the star results."""
+    phrases = dict(TEST_PHRASES)
+    for clip, key in STAR_PHRASES.items():
+        phrases[clip] = manifest["texts"][key]
+    return phrases
 
 
 def run(cmd, **kw):
@@ -220,58 +242,170 @@ def tts_text(text):
     return re.sub(r"[А-Яа-яЁё]+", fix, text)
 
 
-def speech_bounds(wav_path):
-    """Start and end of the speech in a festival clip, in seconds.
+def festival_say(text, raw_wav, segments_file, workdir, tag):
+    """Speaks TEXT with festival into RAW_WAV and writes its phone segments ("name end-time"
+    per line) to SEGMENTS_FILE: the segment times tell exactly where the speech starts and ends."""
+    scm = os.path.join(workdir, tag + ".scm")
+    say = tts_text(text).replace("\\", " ").replace('"', " ")
+    with open(scm, "w", encoding="utf-8") as f:
+        f.write(FESTIVAL_VOICE + "\n"
+                f'(set! u (utt.synth (eval (list \'Utterance \'Text "{say}"))))\n'
+                f'(utt.save.wave u "{raw_wav}" \'riff)\n'
+                f'(set! fd (fopen "{segments_file}" "w"))\n'
+                '(mapcar (lambda (s) (format fd "%s %0.4f\\n" (item.name s) (item.feat s "end")))'
+                " (utt.relation.items u 'Segment))\n"
+                "(fclose fd)\n")
+    run(["festival", "-b", scm], stderr=subprocess.DEVNULL)
 
-    Works on a 10 ms loudness envelope relative to the clip's peak rather than on single
-    samples: the voice sometimes leaves a faint click a few hundred milliseconds before
-    the first word, which a sample threshold mistakes for speech, while soft fricatives
-    such as the "с" of "сыр" or the "ф" of "фламинго" must be kept."""
-    with wave.open(wav_path, "rb") as w:
-        rate, width, channels = w.getframerate(), w.getsampwidth(), w.getnchannels()
-        frames = w.readframes(w.getnframes())
-    if width != 2 or channels != 1:
-        raise ValueError(f"{wav_path}: expected 16-bit mono from festival")
-    samples = array.array("h", frames)
-    if sys.byteorder == "big":
-        samples.byteswap()
-    window = max(1, rate // 100)
-    envelope = []
-    for i in range(0, len(samples) - window + 1, window):
-        chunk = samples[i:i + window]
-        envelope.append(math.sqrt(sum(x * x for x in chunk) / window))
-    peak = max(envelope) or 1.0
-    loud = [i for i, e in enumerate(envelope) if e > 0.02 * peak]
-    first, last = loud[0], loud[-1] + 1
-    start = max(0.0, first * window / rate - 0.02)
-    end = min(len(samples) / rate, last * window / rate + 0.05)
-    return start, end
+
+def speech_span(segments_file):
+    """Start of the first phone and end of the last one, in seconds.
+
+    The voice pads an utterance with a pause unit at each end, and those units are where
+    its faults sit: a faint click a few hundred milliseconds before the first word, a
+    noise burst at the end of the closing pause (груша), or the first milliseconds of an
+    unrelated recording. Cutting at the phone boundaries drops all of that and keeps every
+    phone whole, however soft (the "с" of "сыр", the "ф" of "жираф")."""
+    segments = []
+    with open(segments_file, encoding="utf-8") as f:
+        for line in f:
+            name, end = line.split()
+            segments.append((name, float(end)))
+    phones = [(i, name) for i, (name, _) in enumerate(segments) if name != "pau"]
+    if not phones:
+        raise ValueError(f"{segments_file}: the voice produced no speech")
+    first, last = phones[0][0], phones[-1][0]
+    start = segments[first - 1][1] if first > 0 else 0.0
+    return start, segments[last][1]
+
+
+def loudness(samples, rate):
+    """Integrated loudness in LUFS (EBU R128 / ITU-R BS.1770-4, mono): K-weighting, then
+    400 ms blocks every 100 ms, an absolute gate at -70 LUFS and a relative one 10 LU below.
+    The content test computes the same from the shipped files."""
+    import numpy as np
+
+    def biquad(x, b, a):
+        y = np.zeros_like(x)
+        x1 = x2 = y1 = y2 = 0.0
+        b0, b1, b2 = b
+        _, a1, a2 = a
+        for i, v in enumerate(x):
+            out = b0 * v + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2
+            x2, x1, y2, y1 = x1, v, y1, out
+            y[i] = out
+        return y
+
+    k = math.tan(math.pi * 1681.974450955533 / rate)
+    vh = 10 ** (3.999843853973347 / 20)
+    vb = vh ** 0.4996667741545416
+    q = 0.7071752369554196
+    a0 = 1 + k / q + k * k
+    shelf_b = ((vh + vb * k / q + k * k) / a0, 2 * (k * k - vh) / a0, (vh - vb * k / q + k * k) / a0)
+    shelf_a = (1.0, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0)
+    k = math.tan(math.pi * 38.13547087602444 / rate)
+    q = 0.5003270373238773
+    a0 = 1 + k / q + k * k
+    hp_b = (1.0, -2.0, 1.0)
+    hp_a = (1.0, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0)
+    weighted = biquad(biquad(samples, shelf_b, shelf_a), hp_b, hp_a)
+    block, step = int(round(0.4 * rate)), int(round(0.1 * rate))
+    squares = weighted * weighted
+    powers = np.array([squares[i:i + block].mean() for i in range(0, len(squares) - block + 1, step)])
+    if len(powers) == 0:
+        raise ValueError("clip shorter than one 400 ms block")
+    powers = powers[-0.691 + 10 * np.log10(powers + 1e-20) > -70]
+    relative = -0.691 + 10 * math.log10(powers.mean()) - 10
+    powers = powers[-0.691 + 10 * np.log10(powers + 1e-20) > relative]
+    return -0.691 + 10 * math.log10(powers.mean())
+
+
+def oversampled_abs(samples):
+    """Absolute value of the signal oversampled four times, as the largest of each sample's
+    four points: peaks that fall between samples count too (true peak)."""
+    import numpy as np
+    n = len(samples)
+    up = np.fft.irfft(np.fft.rfft(samples, 2 * n), 8 * n)[:4 * n] * 4
+    return np.maximum(np.abs(up).reshape(n, 4).max(axis=1), np.abs(samples))
+
+
+def limit(samples, ceiling_db, rate):
+    """A look-ahead peak limiter: lowers the gain smoothly around every true peak above the
+    ceiling (5 ms on either side), and leaves everything else untouched."""
+    import numpy as np
+    ceiling = 10 ** (ceiling_db / 20)
+    need = np.minimum(1.0, ceiling / np.maximum(oversampled_abs(samples), 1e-12))
+    if need.min() >= 1.0:
+        return samples
+    reach = max(1, int(0.005 * rate))
+    padded = np.pad(need, reach, constant_values=1.0)
+    held = np.lib.stride_tricks.sliding_window_view(padded, 2 * reach + 1).min(axis=1)
+    # A moving average narrower than the hold never lifts the gain above what a peak needs.
+    kernel = np.ones(reach + 1) / (reach + 1)
+    smooth = np.convolve(np.pad(held, reach // 2 + 1, constant_values=1.0), kernel, mode="same")
+    smooth = smooth[reach // 2 + 1:reach // 2 + 1 + len(samples)]
+    return samples * np.minimum(smooth, need)
 
 
 def speak(text, out_ogg, lead_in, workdir, tempo):
-    """Speaks TEXT into a mono Vorbis clip: silence cut at both ends, peak-normalised
-    to -3 dBFS like every other clip, then LEAD_IN seconds of silence in front."""
+    """Speaks TEXT into a mono Vorbis clip at LOUDNESS_TARGET: the voice's own pauses cut
+    off, a fade over the end of the last phone into real silence, TAIL_SILENCE seconds of
+    silence after it, and LEAD_IN seconds of silence in front (or a short breath for clips
+    that start at once)."""
     tag = hashlib.sha1((out_ogg + text).encode()).hexdigest()[:16]
-    txt = os.path.join(workdir, tag + ".txt")
     raw = os.path.join(workdir, tag + ".raw.wav")
+    seg = os.path.join(workdir, tag + ".seg")
+    speech = os.path.join(workdir, tag + ".speech.f32")
     wav = os.path.join(workdir, tag + ".wav")
-    with open(txt, "w", encoding="utf-8") as f:
-        f.write(tts_text(text) + "\n")
-    run(["text2wave", "-eval", FESTIVAL_VOICE, txt, "-o", raw], stderr=subprocess.DEVNULL)
-    start, end = speech_bounds(raw)
-    effects = ["trim", f"{start:.4f}", f"={end:.4f}",
-               # The voice speaks briskly for a small listener; slow it a little without
-               # changing its pitch (single words a little more than sentences).
-               "tempo", "-s", str(tempo),
-               "highpass", "60", "norm", "-3",
-               # Short fades so the cuts never click.
-               "fade", "t", "0.01", "reverse", "fade", "t", "0.02", "reverse"]
-    if lead_in:
-        effects += ["pad", str(lead_in), "0"]
-    else:
-        effects += ["pad", "0.05", "0.05"]
-    run(["sox", raw, "-r", str(RATE), "-c", "1", "-b", "16", wav] + effects)
-    encode_ogg(wav, out_ogg)
+    festival_say(text, raw, seg, workdir, tag)
+    start, end = speech_span(seg)
+    start = max(0.0, start - 0.02)
+    # The voice ends an utterance abruptly, often mid-sound: keep a little of its closing
+    # pause (where the last phone dies away), fade over the end into real silence, then
+    # give the slowing effect plenty of silence to run into, so that no speech is cut.
+    end = min(end + 0.04, soxi_seconds(raw) - 0.001)
+    run(["sox", raw, "-r", str(RATE), "-c", "1", "-t", "raw", "-e", "floating-point", "-b", "32", speech,
+         "trim", f"{start:.4f}", f"={end:.4f}",
+         "fade", "t", "0.01", "reverse", "fade", "t", "0.08", "reverse",
+         "pad", "0", "0.5",
+         # The voice speaks briskly for a small listener; slow it a little without
+         # changing its pitch (single words a little more than sentences).
+         "tempo", "-s", str(tempo), "highpass", "60"])
+    import numpy as np
+    samples, rate = np.fromfile(speech, dtype="<f4").astype(np.float64), RATE
+    audible = np.nonzero(np.abs(samples) > 10 ** (-70 / 20))[0]
+    last = (audible[-1] + 1) if len(audible) else len(samples)
+    samples = samples[:last]
+    head = np.zeros(int(round((lead_in or SHORT_LEAD_IN) * rate)))
+    tail = np.zeros(int(round(TAIL_SILENCE * rate)))
+    out = np.concatenate([head, samples, tail])
+    # One loudness for every clip, so that no name sounds louder than the next. Loudness
+    # is measured on the clip as shipped, silences included (its 400 ms blocks fall where
+    # a listener's meter puts them); where a peak would pass the ceiling the limiter takes
+    # it down, and the gain is measured again.
+    for _ in range(4):
+        out = out * 10 ** ((LOUDNESS_TARGET - loudness(out, rate)) / 20)
+        out = limit(out, TRUE_PEAK_CEILING - 1.0, rate)
+    # Vorbis shifts a short clip's loudness by up to a few tenths of a LU: measure what
+    # the app will decode, and correct the gain once.
+    for _ in range(2):
+        pcm = np.clip(np.round(out * 32767), -32768, 32767).astype("<i2")
+        with wave.open(wav, "wb") as w:
+            w.setnchannels(1)
+            w.setsampwidth(2)
+            w.setframerate(rate)
+            w.writeframes(pcm.tobytes())
+        encode_ogg(wav, out_ogg)
+        decoded = subprocess.run(["oggdec", "-Q", "-R", "-b", "16", "-e", "0", "-s", "1", "-o", "-", out_ogg],
+                                 check=True, capture_output=True).stdout
+        error = LOUDNESS_TARGET - loudness(np.frombuffer(decoded, dtype="<i2") / 32768.0, rate)
+        if abs(error) < 0.2:
+            break
+        out = out * 10 ** (error / 20)
+
+
+def soxi_seconds(path):
+    return float(subprocess.run(["soxi", "-D", path], check=True, capture_output=True, text=True).stdout)
 
 
 def encode_ogg(wav, out_ogg):
@@ -425,7 +559,7 @@ def plan(repo, manifest):
                 desc = os.path.join(bundle, f"desc{i:02d}.ogg")
             jobs.append(("title", card["name"], title))
             jobs.append(("desc", card["description"], desc))
-    for key, text in TEST_PHRASES.items():
+    for key, text in test_phrases(manifest).items():
         jobs.append(("phrase", text, os.path.join(voice, "Test", f"{key}.ogg")))
     for src, out in tiles:
         jobs.append(("pic", src, out))
@@ -461,7 +595,7 @@ def stress_report(manifest):
     words = set()
     texts = [c["name"] for cat in manifest["categories"] for c in cat["cards"]]
     texts += [c["description"] for cat in manifest["categories"] for c in cat["cards"]]
-    texts += list(TEST_PHRASES.values())
+    texts += list(test_phrases(manifest).values())
     for t in texts:
         words.update(re.findall(r"[А-Яа-яЁё+]+", tts_text(t).lower()))
     scm = FESTIVAL_VOICE + """
