@@ -4,10 +4,13 @@
 Called by build-content.sh, which installs the tools and unpacks the emoji sets first.
 Usage: build_content.py REPO_ROOT SETS_DIR [--only pictures|voice|sounds]
 
-Picture sources in the manifest are "SET:CODEPOINTS", e.g. "noto:1f408":
-  fluent3d - Fluent Emoji 3D (256x256 WebP files named by code points)
-  noto     - Noto Emoji (SVG bodies in an Iconify JSON file)
-  twemoji  - Twemoji (SVG bodies in an Iconify JSON file)
+Picture sources in the manifest are "SET:CODEPOINTS", e.g. "noto:1f408", or "SET:@NAME"
+for a drawing without a code point. Every set is vector art in an Iconify JSON file:
+  fluent   - Fluent Emoji (colour)
+  noto     - Noto Emoji
+  twemoji  - Twemoji
+  emojione - Emoji One (colour), for fruit the others draw poorly
+  openmoji - OpenMoji, outlined, for the few cards the others get wrong
 """
 import concurrent.futures
 import hashlib
@@ -21,8 +24,9 @@ import sys
 import tempfile
 import wave
 
-SIZE = 256          # every sprite and tile is SIZE x SIZE
-PADDING = 12        # transparent margin kept around the trimmed drawing on each side
+CARD_SIZE = 512     # card pictures: a card shows them about 460 px tall on a 1920x1080 screen
+TILE_SIZE = 256     # category tiles are drawn much smaller
+PADDING = 0.047     # transparent margin around the trimmed drawing, as a share of the side (12 px at 256)
 RATE = 22050        # voice and effect clips: mono, this sample rate
 OGG_QUALITY = 3     # Vorbis quality; plenty for speech at 22 kHz
 TITLE_LEAD_IN = 1.0  # seconds of silence before a spoken title (the app skips it on a card change)
@@ -157,33 +161,41 @@ def parallel(fn, items):
 
 # ---------------------------------------------------------------- pictures
 
+# Vector sets in Iconify JSON form: the set's name in a picture source is its folder
+# under SETS_DIR (build-content.sh unpacks each npm package there).
+ICONIFY_SETS = ("fluent", "noto", "twemoji", "emojione", "openmoji")
+
+
 class EmojiSets:
     def __init__(self, sets_dir):
-        self.fluent_dir = os.path.join(sets_dir, "fluent3d", "package", "assets")
-        self.fluent = {self._norm(f[:-5]): f for f in os.listdir(self.fluent_dir) if f.endswith(".webp")}
         self.iconify = {}
-        for name in ("noto", "twemoji"):
+        for name in ICONIFY_SETS:
             base = os.path.join(sets_dir, name, "package")
             with open(os.path.join(base, "icons.json"), encoding="utf-8") as f:
                 icons = json.load(f)
             with open(os.path.join(base, "chars.json"), encoding="utf-8") as f:
                 chars = {self._norm(k): v for k, v in json.load(f).items()}
             self.iconify[name] = (icons, chars)
+        # Some sets ship no code point table; their drawings carry the same names as in the
+        # sets that do (Iconify names emoji after their Unicode names), so borrow those.
+        self.names = {}
+        for _, chars in self.iconify.values():
+            for cps, name in chars.items():
+                self.names.setdefault(cps, name)
 
     @staticmethod
     def _norm(codepoints):
         # Variation selector 16 is spelt inconsistently between sets; it never changes the drawing.
         return "-".join(p for p in codepoints.lower().split("-") if p != "fe0f")
 
-    def render(self, source, out_png, workdir):
-        """Writes the raw (untrimmed) picture of SOURCE to OUT_PNG."""
-        set_name, cps = source.split(":", 1)
-        key = self._norm(cps)
-        if set_name == "fluent3d":
-            run(["dwebp", "-quiet", os.path.join(self.fluent_dir, self.fluent[key]), "-o", out_png])
-            return
+    def render(self, source, out_png, workdir, size):
+        """Writes the raw (untrimmed) picture of SOURCE to OUT_PNG, SIZE pixels or more across.
+
+        SOURCE is "SET:CODEPOINTS", or "SET:@NAME" for a drawing of a vector set that has
+        no emoji code point of its own."""
+        set_name, ref = source.split(":", 1)
         icons, chars = self.iconify[set_name]
-        name = chars[key]
+        name = ref[1:] if ref.startswith("@") else chars.get(self._norm(ref)) or self.names[self._norm(ref)]
         icon = self._resolve(icons, name)
         width = icon.get("width", icons.get("width", 16))
         height = icon.get("height", icons.get("height", 16))
@@ -193,7 +205,8 @@ class EmojiSets:
         svg_path = os.path.join(workdir, os.path.basename(out_png) + ".svg")
         with open(svg_path, "w", encoding="utf-8") as f:
             f.write(svg)
-        run(["rsvg-convert", "-w", "1024", "-h", "1024", "-o", out_png, svg_path])
+        # Rendered at twice the final size, then trimmed and scaled down: edges stay crisp.
+        run(["rsvg-convert", "-w", str(2 * size), "-h", str(2 * size), "-o", out_png, svg_path])
 
     @staticmethod
     def _resolve(icons, name):
@@ -207,14 +220,14 @@ class EmojiSets:
         return {**icons["icons"][name], **props}
 
 
-def normalise_png(raw_png, out_png):
+def normalise_png(raw_png, out_png, size):
     """Trims the drawing to its visible pixels and centres it on a SIZE x SIZE transparent
     square with the same margin for every set, so cards look even next to each other."""
-    inner = SIZE - 2 * PADDING
+    inner = size - 2 * round(PADDING * size)
     tmp = out_png + ".tmp.png"
     run(["convert", raw_png, "-background", "none", "-alpha", "on", "-fuzz", "1%", "-trim", "+repage",
          "-filter", "Lanczos", "-resize", f"{inner}x{inner}", "-gravity", "center",
-         "-extent", f"{SIZE}x{SIZE}", "-strip", "-define", "png:exclude-chunks=date,time",
+         "-extent", f"{size}x{size}", "-strip", "-define", "png:exclude-chunks=date,time",
          f"PNG32:{tmp}"])
     # Palette quantisation keeps the whole content small; the drawings are flat enough.
     result = subprocess.run(["pngquant", "--force", "--skip-if-larger", "--quality", "70-95",
@@ -562,7 +575,7 @@ def plan(repo, manifest):
     for key, text in test_phrases(manifest).items():
         jobs.append(("phrase", text, os.path.join(voice, "Test", f"{key}.ogg")))
     for src, out in tiles:
-        jobs.append(("pic", src, out))
+        jobs.append(("tile", src, out))
     return jobs
 
 
@@ -635,10 +648,11 @@ def main():
         def do(job):
             kind, src, out = job
             os.makedirs(os.path.dirname(out), exist_ok=True)
-            if kind == "pic" and "pictures" in kinds:
+            if kind in ("pic", "tile") and "pictures" in kinds:
+                size = CARD_SIZE if kind == "pic" else TILE_SIZE
                 raw = os.path.join(work, hashlib.sha1(out.encode()).hexdigest() + ".png")
-                sets.render(src, raw, work)
-                normalise_png(raw, out)
+                sets.render(src, raw, work, size)
+                normalise_png(raw, out, size)
             elif kind in ("title", "desc", "phrase") and "voice" in kinds:
                 speak(src, out, TITLE_LEAD_IN if kind == "title" else 0, work,
                       DESCRIPTION_TEMPO if kind == "desc" else WORD_TEMPO)
