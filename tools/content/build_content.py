@@ -47,7 +47,8 @@ SHORT_LEAD_IN = 0.05       # seconds of silence before descriptions and test phr
 FESTIVAL_VOICE = "(voice_msu_ru_nsh_clunits)"
 
 # Words the voice stresses wrongly on its own, with "+" before the stressed vowel.
-# Checked by build_content.py --stress-report, which prints the stress festival uses.
+# Checked with build-content.sh --stress-report, which prints the stress festival uses;
+# every voice build writes the same to tools/content/stress-report.tsv.
 STRESS_FIXES = {
     "бегемот": "бегем+от",
     "взмахни": "взмахн+и",
@@ -115,6 +116,12 @@ STRESS_FIXES = {
     "голову": "г+олову",
     # "Четыре звезды": genitive singular, stressed on the end (the plural is written звёзды).
     "звезды": "звезд+ы",
+    "вишне": "в+ишне",
+    "весело": "в+есело",
+    "моря": "м+оря",      # "у моря"
+    "ноги": "н+оги",      # "надевают на ноги"
+    "уху": "+уху",        # "к уху"
+    "яйца": "+яйца",      # every text has the plural: "несёт яйца"
 }
 
 # Phrases of the picture test. Not in the manifest: they are only ever heard.
@@ -603,31 +610,53 @@ def clean_outputs(repo, manifest, kinds):
                     os.remove(os.path.join(path, f))
 
 
-def stress_report(manifest):
-    """Prints every word of the voice-over with the syllable festival will stress (in capitals)."""
-    words = set()
+STRESS_REPORT = os.path.join("tools", "content", "stress-report.tsv")
+
+
+def spoken_words(manifest):
+    """Every word the app speaks, lower case, as written in the texts."""
     texts = [c["name"] for cat in manifest["categories"] for c in cat["cards"]]
     texts += [c["description"] for cat in manifest["categories"] for c in cat["cards"]]
     texts += list(test_phrases(manifest).values())
+    words = set()
     for t in texts:
-        words.update(re.findall(r"[А-Яа-яЁё+]+", tts_text(t).lower()))
+        words.update(w.lower() for w in re.findall(r"[А-Яа-яЁё]+", t))
+    return sorted(words)
+
+
+def stress_report(manifest, out_path):
+    """Writes every spoken word with the syllables festival makes of it, the stressed one
+    marked "*": word, the form the voice is given (with any stress fix), syllables.
+    The file is committed, so a change of stress shows in review and the content test
+    can check the fixes from it."""
+    words = spoken_words(manifest)
     scm = FESTIVAL_VOICE + """
 (define (show w)
   (let ((u (utt.synth (eval (list 'Utterance 'Text w)))))
+    (format t "=%s\\t" w)
     (mapcar (lambda (word)
-      (format t "%s\\t" (item.name word))
       (mapcar (lambda (syl)
         (format t "%s%s " (if (string-equal (item.feat syl "stress") "1") "*" "")
           (apply string-append (mapcar item.name (item.daughters syl)))))
-        (item.relation.daughters word 'SylStructure))
-      (format t "\\n"))
-     (utt.relation.items u 'Word))))
+        (item.relation.daughters word 'SylStructure)))
+     (utt.relation.items u 'Word))
+    (format t "\\n")))
 """
-    scm += "".join(f'(show "{w}")\n' for w in sorted(words))
+    spoken = {w: tts_text(w) for w in words}
+    scm += "".join(f'(show "{spoken[w]}")\n' for w in words)
     with tempfile.NamedTemporaryFile("w", suffix=".scm", encoding="utf-8", delete=False) as f:
         f.write(scm)
-    run(["festival", "-b", f.name])
+    result = subprocess.run(["festival", "-b", f.name], check=True, capture_output=True, text=True)
     os.remove(f.name)
+    syllables = {}
+    for line in result.stdout.splitlines():
+        if line.startswith("="):
+            form, _, syl = line[1:].partition("\t")
+            syllables[form] = syl.strip()
+    with open(out_path, "w", encoding="utf-8") as f:
+        f.write("# word\tspoken as\tsyllables (* = stressed), made by build-content.sh\n")
+        for w in words:
+            f.write(f"{w}\t{spoken[w]}\t{syllables[spoken[w]]}\n")
 
 
 def main():
@@ -636,7 +665,9 @@ def main():
     with open(os.path.join(repo, "src", "assets", "content", "manifest.json"), encoding="utf-8") as f:
         manifest = json.load(f)
     if args[:1] == ["--stress-report"]:
-        stress_report(manifest)
+        stress_report(manifest, os.path.join(repo, STRESS_REPORT))
+        with open(os.path.join(repo, STRESS_REPORT), encoding="utf-8") as f:
+            sys.stdout.write(f.read())
         return
     kinds = {"pictures", "voice", "sounds"}
     if args[:1] == ["--only"]:
@@ -659,6 +690,8 @@ def main():
         parallel(do, jobs)
         if "sounds" in kinds:
             synth_sounds(os.path.join(repo, "src", "assets"), work)
+    if "voice" in kinds:
+        stress_report(manifest, os.path.join(repo, STRESS_REPORT))
 
 
 if __name__ == "__main__":

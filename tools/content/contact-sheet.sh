@@ -48,7 +48,7 @@ for n in $(cut -f1 "$out/pictures.tsv" | sort -un); do
   # sheet small enough to look at whole.
   if ((columns == 1)); then columns=5; else columns=$((columns * 2)); fi
   sheet="$out/category-$(printf %02d "$n").png"
-  montage -font "$font" -pointsize 20 -background "#fdf6e3" "${args[@]}" \
+  montage -font "$font" -pointsize 15 -background "#fdf6e3" "${args[@]}" \
     -tile "${columns}x" -geometry 180x180+6+6 "$sheet"
   echo "$sheet"
 done
