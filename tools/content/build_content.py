@@ -33,7 +33,7 @@ TITLE_LEAD_IN = 1.0  # seconds of silence before a spoken title (the app skips i
 WORD_TEMPO = 0.85    # names and test phrases are slowed to 85 % of the voice's own pace
 DESCRIPTION_TEMPO = 0.9
 LOUDNESS_TARGET = -16.0    # LUFS, integrated (EBU R128), for every spoken clip
-TRUE_PEAK_CEILING = -1.0   # dBTP of the shipped clip; the limiter works 1 dB below it, as Vorbis adds a little
+TRUE_PEAK_CEILING = -1.0   # dBTP of the shipped clip; the limiter works 1.5 dB below it, as Vorbis adds a little
 TAIL_SILENCE = 0.3         # seconds of silence after the last sound of a spoken clip
 SHORT_LEAD_IN = 0.05       # seconds of silence before descriptions and test phrases
 
@@ -305,30 +305,25 @@ def loudness(samples, rate):
     The content test computes the same from the shipped files."""
     import numpy as np
 
-    def biquad(x, b, a):
-        y = np.zeros_like(x)
-        x1 = x2 = y1 = y2 = 0.0
-        b0, b1, b2 = b
-        _, a1, a2 = a
-        for i, v in enumerate(x):
-            out = b0 * v + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2
-            x2, x1, y2, y1 = x1, v, y1, out
-            y[i] = out
-        return y
-
     k = math.tan(math.pi * 1681.974450955533 / rate)
     vh = 10 ** (3.999843853973347 / 20)
     vb = vh ** 0.4996667741545416
     q = 0.7071752369554196
     a0 = 1 + k / q + k * k
-    shelf_b = ((vh + vb * k / q + k * k) / a0, 2 * (k * k - vh) / a0, (vh - vb * k / q + k * k) / a0)
-    shelf_a = (1.0, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0)
+    shelf = ((vh + vb * k / q + k * k) / a0, 2 * (k * k - vh) / a0, (vh - vb * k / q + k * k) / a0,
+             1.0, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0)
     k = math.tan(math.pi * 38.13547087602444 / rate)
     q = 0.5003270373238773
     a0 = 1 + k / q + k * k
-    hp_b = (1.0, -2.0, 1.0)
-    hp_a = (1.0, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0)
-    weighted = biquad(biquad(samples, shelf_b, shelf_a), hp_b, hp_a)
+    highpass = (1.0, -2.0, 1.0, 1.0, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0)
+    # sox runs the two filters (a loop over samples in Python would hold up every other
+    # build thread); its 32-bit path is far more precise than a loudness reading needs.
+    raw = ["-t", "raw", "-r", str(rate), "-c", "1", "-e", "floating-point", "-b", "32"]
+    weighted = subprocess.run(["sox", "-R"] + raw + ["-"] + raw + ["-",
+                              "biquad"] + [f"{c:.17g}" for c in shelf] + ["biquad"] + [f"{c:.17g}" for c in highpass],
+                              input=np.asarray(samples * 0.5, dtype="<f4").tobytes(),
+                              check=True, capture_output=True).stdout
+    weighted = np.frombuffer(weighted, dtype="<f4").astype(np.float64) * 2
     block, step = int(round(0.4 * rate)), int(round(0.1 * rate))
     squares = weighted * weighted
     powers = np.array([squares[i:i + block].mean() for i in range(0, len(squares) - block + 1, step)])
@@ -405,10 +400,13 @@ def speak(text, out_ogg, lead_in, workdir, tempo):
     # it down, and the gain is measured again.
     for _ in range(4):
         out = out * 10 ** ((LOUDNESS_TARGET - loudness(out, rate)) / 20)
-        out = limit(out, TRUE_PEAK_CEILING - 1.0, rate)
-    # Vorbis shifts a short clip's loudness by up to a few tenths of a LU: measure what
-    # the app will decode, and correct the gain once.
-    for _ in range(2):
+        out = limit(out, TRUE_PEAK_CEILING - 1.5, rate)
+    # Vorbis shifts a short clip's loudness by up to a LU, not always in proportion to
+    # the gain, and lifts some peaks (the hiss of a "с"): measure what the app will decode
+    # and correct until both are right, keeping the best encoding found.
+    margin = 1.5
+    best = None
+    for _ in range(8):
         pcm = np.clip(np.round(out * 32767), -32768, 32767).astype("<i2")
         with wave.open(wav, "wb") as w:
             w.setnchannels(1)
@@ -418,10 +416,20 @@ def speak(text, out_ogg, lead_in, workdir, tempo):
         encode_ogg(wav, out_ogg)
         decoded = subprocess.run(["oggdec", "-Q", "-R", "-b", "16", "-e", "0", "-s", "1", "-o", "-", out_ogg],
                                  check=True, capture_output=True).stdout
-        error = LOUDNESS_TARGET - loudness(np.frombuffer(decoded, dtype="<i2") / 32768.0, rate)
-        if abs(error) < 0.2:
+        decoded = np.frombuffer(decoded, dtype="<i2") / 32768.0
+        error = LOUDNESS_TARGET - loudness(decoded, rate)
+        over = 20 * math.log10(oversampled_abs(decoded).max()) - TRUE_PEAK_CEILING
+        score = (over > 0, abs(error))
+        if best is None or score < best[0]:
+            with open(out_ogg, "rb") as f:
+                best = (score, f.read())
+        if abs(error) < 0.2 and over <= 0:
             break
-        out = out * 10 ** (error / 20)
+        if over > 0:
+            margin += over + 0.2
+        out = limit(out * 10 ** (error / 20), TRUE_PEAK_CEILING - margin, rate)
+    with open(out_ogg, "wb") as f:
+        f.write(best[1])
 
 
 def soxi_seconds(path):
