@@ -205,7 +205,9 @@ public sealed class PngKind : FileKind
                 BinaryPrimitives.WriteInt32BigEndian(chunks[ihdr].Body, side);
                 BinaryPrimitives.WriteInt32BigEndian(chunks[ihdr].Body.AsSpan(4), side);
                 chunks[ihdr].Body[8] = 8; chunks[ihdr].Body[9] = 6;
-                chunks.RemoveAll(c => c.Type == "IDAT");
+                // In the pixel data's place, without the palette and transparency an RGBA picture may not
+                // have, so that it reaches the inflater.
+                chunks.RemoveAll(c => c.Type is "IDAT" or "PLTE" or "tRNS");
                 chunks.Insert(Math.Min(ihdr + 1, chunks.Count), new Chunk("IDAT", Bomb(mib)));
                 return (Write(chunks), $"IDAT inflates to {mib} MiB, IHDR {side}x{side} RGBA");
             }
