@@ -103,7 +103,11 @@ if [ "$n" -ge 4 ]; then
     echo "soak: resident memory grew from $((base / 1024)) MiB to $((last / 1024)) MiB"; status=1
   fi
 fi
-echo "soak: $actions actions in $SECONDS_TO_RUN s; resident memory (MiB): $(for s in "${samples[@]}"; do [ -n "$s" ] && printf '%s ' $((s / 1024)); done)"
+# About twenty of the samples, evenly spread, and the last.
+step=$(( (n + 19) / 20 )); [ "$step" -lt 1 ] && step=1
+shown=""; for ((k = 0; k < n; k += step)); do [ -n "${samples[$k]}" ] && shown+="$((samples[$k] / 1024)) "; done
+[ "$n" -gt 0 ] && [ -n "${samples[$((n - 1))]}" ] && shown+="… $((samples[$((n - 1))] / 1024))"
+echo "soak: $actions actions in $SECONDS_TO_RUN s; resident memory (MiB, every $((step * 5)) s): $shown"
 kill "$app" 2>/dev/null; wait "$app" 2>/dev/null
 if [ $status -eq 0 ] && [ -z "${SOAK_KEEP:-}" ]; then echo "soak: 0 failures"; rm -rf "$work"
 elif [ $status -eq 0 ]; then echo "soak: 0 failures; log and last screen kept in $work"; else echo "soak: failed; log and files kept in $work"; fi
