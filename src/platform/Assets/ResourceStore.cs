@@ -34,7 +34,7 @@ public sealed class FolderResourceStore : IResourceStore
     {
         var files = List(folder, ".ogg", ".wav");
         var clips = new Clip?[files.Length];
-        // Only headers are read and checked here; the samples decode in the background after.
+        // Only headers are read and checked here; the voice-over decodes when it is first played.
         for (var i = 0; i < files.Length; i++) clips[i] = Clip.FromFile(files[i], _log);
         return clips;
     }
@@ -50,7 +50,10 @@ public sealed class FolderResourceStore : IResourceStore
     {
         var full = Resolve(path);
         if (full == null || !File.Exists(full)) { _log.Error($"clip {path} missing"); return null; }
-        return Clip.FromFile(full, _log);
+        // Single clips are the music and the effects, used from the first seconds on: decode them now, off the loop.
+        var clip = Clip.FromFile(full, _log);
+        clip?.RequestDecode();
+        return clip;
     }
 
     private string[] List(string folder, params string[] extensions)
