@@ -7,6 +7,8 @@ namespace PictureCards.Tools.Bundles;
 /// Builds one bundle per folder content-bundles/NN (NN = 03 to 15) into the output folder, and the index
 /// of their lengths and checksums beside them. Files whose bytes did not change are left untouched.
 /// Usage: BundleBuilder --in content-bundles --out bin/.../bundles
+/// Also: "BundleBuilder fuzz …" (the long fuzz run) and "BundleBuilder cache-write …" (the child process
+/// that the cache test kills while it writes); see README.md.
 /// </summary>
 public static class Program
 {
@@ -15,6 +17,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "fuzz") return Fuzz.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "cache-write") return CacheWriter.Run(args[1..]);
         string? input = null, output = null;
         for (var i = 0; i + 1 < args.Length; i++)
         {
