@@ -86,7 +86,7 @@ public static class CacheWriter
     public static int Run(string[] args)
     {
         string? cache = null, address = null, sha = null;
-        uint crc = 0;
+        uint crc = 0, version = 0;
         for (var i = 0; i + 1 < args.Length; i++)
         {
             switch (args[i])
@@ -94,10 +94,11 @@ public static class CacheWriter
                 case "--cache": cache = args[++i]; break;
                 case "--address": address = args[++i]; break;
                 case "--crc": crc = uint.Parse(args[++i]); break;
+                case "--version": version = uint.Parse(args[++i]); break;
                 case "--sha256": sha = args[++i]; break;
             }
         }
-        if (cache == null || address == null) { Console.Error.WriteLine("usage: cache-write --cache DIR --address URL --crc N [--sha256 HEX]"); return 2; }
+        if (cache == null || address == null) { Console.Error.WriteLine("usage: cache-write --cache DIR --address URL --crc N [--version N] [--sha256 HEX]"); return 2; }
         var log = new AppLog();
         var c = new BundleCache(cache, log);
         c.StartScan().Wait();
@@ -105,7 +106,7 @@ public static class CacheWriter
         for (var n = 1; n < 100_000; n++)
         {
             c.Clear();
-            var r = service.Request(address, 0, crc, sha);
+            var r = service.Request(address, version, crc, sha);
             r.Send();
             while (!r.IsDone)
             {

@@ -26,11 +26,13 @@ public sealed class BundleCache
     }
 
     /// <summary>$XDG_CACHE_HOME/PictureCards/bundles, or ~/.cache/PictureCards/bundles when that is unset or not absolute.</summary>
-    public static string DefaultFolder()
+    public static string DefaultFolder() =>
+        DefaultFolder(Environment.GetEnvironmentVariable("XDG_CACHE_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    public static string DefaultFolder(string? xdgCacheHome, string home)
     {
-        var baseDir = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(baseDir) || !System.IO.Path.IsPathRooted(baseDir))
-            baseDir = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        var baseDir = xdgCacheHome;
+        if (string.IsNullOrEmpty(baseDir) || !System.IO.Path.IsPathRooted(baseDir)) baseDir = System.IO.Path.Combine(home, ".cache");
         return System.IO.Path.Combine(baseDir, "PictureCards", "bundles");
     }
 
