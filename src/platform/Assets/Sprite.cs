@@ -70,10 +70,16 @@ public sealed class Sprite
         return IsReady;
     }
 
-    /// <summary>Lets the backend drop the pixels once it holds them as a texture.</summary>
+    /// <summary>
+    /// Lets the backend drop the pixels once it holds them as a texture. A sprite that can make them again
+    /// goes back to undecoded, so a later window of the same process (the code-drawn icons are shared) gets
+    /// them anew instead of an empty picture.
+    /// </summary>
     public void ReleasePixels()
     {
-        if (_decode != null && IsReady) _image = _image! with { Rgba = Array.Empty<byte>() };
+        if (_decode == null || !IsReady) return;
+        _image = null;
+        Volatile.Write(ref _state, Idle);
     }
 
     private void DecodeNow()
