@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace PictureCards.Platform;
 
 /// <summary>Decoded audio: interleaved float samples.</summary>

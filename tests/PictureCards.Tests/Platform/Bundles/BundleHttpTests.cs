@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Http;
 using PictureCards.Platform;
 using PictureCards.Tests.TestKit;
 
