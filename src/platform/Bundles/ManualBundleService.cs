@@ -76,3 +76,24 @@ public sealed class ManualBundleRequest : IBundleRequest
         IsDone = true;
     }
 }
+
+/// <summary>The service of a host that has no bundles: every request fails as soon as it is sent.</summary>
+public sealed class NoBundleService : IBundleService
+{
+    public bool CacheReady => true;
+    public void ClearCache() { }
+    public IBundleRequest Request(string address, uint version, uint crc32, string? sha256 = null) => new Unserved(address, version, crc32);
+    public void Pump() { }
+
+    private sealed class Unserved(string address, uint version, uint crc32) : IBundleRequest
+    {
+        public string Address { get; } = address;
+        public uint Version { get; } = version;
+        public uint Crc32 { get; } = crc32;
+        public bool IsDone { get; private set; }
+        public double Progress => 0;
+        public string? Error { get; private set; }
+        public ContentBundle? Bundle => null;
+        public void Send() { IsDone = true; Error = "no bundle service"; }
+    }
+}
