@@ -93,6 +93,12 @@ public sealed class BundleService : IBundleService, IDisposable
 
     public BundleCache Cache { get; }
 
+    private int _servedFromCache, _fetched;
+
+    /// <summary>Requests served from the cache so far, and fetched from their address (diagnostics and tests).</summary>
+    public int ServedFromCache => Volatile.Read(ref _servedFromCache);
+    public int Fetched => Volatile.Read(ref _fetched);
+
     public bool CacheReady => Cache.IsReady;
 
     public void ClearCache() => Cache.Clear();
@@ -162,11 +168,13 @@ public sealed class BundleService : IBundleService, IDisposable
         var cached = Cache.TryRead(r.Address, r.Version, r.Crc32, r.Sha256);
         if (cached != null)
         {
+            Interlocked.Increment(ref _servedFromCache);
             r.ReportProgress(1);
             return Load(cached, r);
         }
 
         if (!Uri.TryCreate(r.Address, UriKind.Absolute, out var uri)) return (null, "not an absolute address");
+        Interlocked.Increment(ref _fetched);
         var part = Cache.NewPartPath(r.Address, r.Version);
         try
         {
