@@ -183,6 +183,44 @@ public class BundleDownloadTests
         Assert.All(s.Availability.CategoryButtons, b => Assert.False(b.Interactable));
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 3)]
+    public void With_the_clear_cache_setting_the_cache_is_emptied_after_each_applied_bundle(bool clear, int clears)
+    {
+        var bundles = new ManualBundleService();
+        var fixture = new Fixture();
+        var host = new HeadlessHost(s => PictureCards.AuthoredScene.AppScene.Build(s, fixture.Manifest(), clearBundleCache: clear), fixture.Store(),
+            configure: a => a with { Bundles = bundles });
+        host.Start();
+        bundles.ForVersion(0)!.Succeed(Bundle(0));
+        bundles.ForVersion(1)!.Succeed(Bundle(1));
+        bundles.ForVersion(2)!.Fail("HTTP 500");
+        bundles.ForVersion(3)!.Succeed(Bundle(3));
+        host.Frame();
+        host.Frame();
+        Assert.Equal(clears, bundles.Clears);
+    }
+
+    [Fact]
+    public void The_loading_star_turns_about_its_vertical_axis_at_100_degrees_a_second_only_while_shown()
+    {
+        var s = Boot(online: false);
+        var star = s.Loading.Find("panel/star")!;
+        var start = star.Rotation.Y;
+        s.App.Advance(1.0);
+        Assert.Equal(start + 100, star.Rotation.Y, 1);
+        s.App.Advance(4.0);
+        Assert.True(star.Rotation.Y > 360, "the angle keeps growing"); // never wrapped into 0..360
+        foreach (var r in s.Bundles.Requests) r.Fail("offline");
+        s.App.Frames(2);
+        var stopped = star.Rotation.Y;
+        s.App.Advance(1.0);
+        Assert.Equal(stopped, star.Rotation.Y);
+        Assert.Equal(0, star.Rotation.X);
+        Assert.Equal(0, star.Rotation.Z);
+    }
+
     [Fact]
     public void A_fetch_that_reports_success_without_a_bundle_counts_as_failed()
     {
