@@ -67,7 +67,7 @@ public static class Program
         };
         var host = new RaylibHost(new RaylibHostOptions
         {
-            FontPath = Path.Combine(assets, "Fonts", "Comfortaa-Bold.ttf"),
+            FontPath = Path.Combine(assets, "Fonts", "Nunito-Bold.ttf"),
             EnableAudio = _audio,
             OnFirstFrame = _ => Console.WriteLine($"window: process start to first drawn frame  {SinceProcessStart() * 1000:0} ms"),
         });
