@@ -243,26 +243,40 @@ public static class Hostile
         return BundleOf(3, sprites, clips);
     }
 
-    /// <summary>What one hostile input does to the app's reading of it: read, then decode every picture and clip on this thread.</summary>
+    /// <summary>
+    /// What one hostile input does to the app's reading of it: the reading, and the costliest single
+    /// decode of a picture or clip in it (the app decodes them one at a time, as they are shown or played).
+    /// </summary>
     public readonly record struct Outcome(string Result, TimeSpan Time, long AllocatedBytes);
 
     public static Outcome Run(byte[] data, IAppLog log)
     {
-        var allocated = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
+        var time = TimeSpan.Zero;
+        var allocated = 0L;
+        T Measure<T>(Func<T> step)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            try { return step(); }
+            finally
+            {
+                if (clock.Elapsed > time) time = clock.Elapsed;
+                allocated = Math.Max(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+        }
         string result;
         try
         {
-            var bundle = BundleReader.Read(data, log);
+            var bundle = Measure(() => BundleReader.Read(data, log));
             var clipsDecoded = 0;
-            foreach (var s in bundle.Sprites) s.DecodeBlocking();
-            foreach (var c in bundle.Clips) if (c?.Samples != null) clipsDecoded++;
+            foreach (var s in bundle.Sprites) Measure(s.DecodeBlocking);
+            foreach (var c in bundle.Clips) if (c != null && Measure(() => c.Samples) != null) clipsDecoded++;
             result = $"read: {bundle.Sprites.Count} pictures, {bundle.Clips.Count(c => c != null)} of {bundle.Clips.Count} clips usable, {clipsDecoded} decoded";
         }
         catch (InvalidDataException e)
         {
             result = "refused: " + e.Message;
         }
-        return new Outcome(result, clock.Elapsed, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        return new Outcome(result, time, allocated);
     }
 }

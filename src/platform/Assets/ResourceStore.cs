@@ -36,8 +36,8 @@ public sealed class FolderResourceStore : IResourceStore
     {
         var files = List(folder, ".ogg", ".wav");
         var clips = new Clip?[files.Length];
-        // Only headers are read and checked here; the voice-over decodes when it is first played.
-        for (var i = 0; i < files.Length; i++) clips[i] = Clip.FromFile(files[i], _log);
+        // Folders hold voice-over: only headers are read and checked here, and it decodes when first played.
+        for (var i = 0; i < files.Length; i++) clips[i] = Clip.FromFile(files[i], _log, AudioDecoder.VoiceMaxSeconds);
         return clips;
     }
 

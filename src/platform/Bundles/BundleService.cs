@@ -101,7 +101,8 @@ public sealed class BundleService : IBundleService, IDisposable
 
     public bool CacheReady => Cache.IsReady;
 
-    public void ClearCache() => Cache.Clear();
+    /// <summary>Empties the cache off the loop; a fetch that is being written meanwhile keeps its file.</summary>
+    public void ClearCache() => _ = Task.Run(Cache.Clear);
 
     public IBundleRequest Request(string address, uint version, uint crc32, string? sha256 = null) => new BundleRequest(this, address, version, crc32, sha256);
 
