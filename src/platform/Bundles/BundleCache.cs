@@ -75,10 +75,10 @@ public sealed class BundleCache
     }
 
     /// <summary>
-    /// The cached bytes of an address at a version when they are there and match the expected checksums;
-    /// otherwise null. A damaged entry is deleted, with one log line.
+    /// The cached entry's file for an address at a version when it is there and matches the expected
+    /// checksums (read through once to check them); otherwise null. A damaged entry is deleted, with one log line.
     /// </summary>
-    public byte[]? TryRead(string address, uint version, uint crc32, string? sha256)
+    public string? TryRead(string address, uint version, uint crc32, string? sha256)
     {
         var path = EntryPath(address, version);
         try
@@ -91,15 +91,14 @@ public sealed class BundleCache
                 TryDelete(path);
                 return null;
             }
-            var bytes = File.ReadAllBytes(path);
-            var problem = Verify(bytes, crc32, sha256);
+            var problem = VerifyFile(path, crc32, sha256);
             if (problem != null)
             {
                 _log.Error($"cached bundle {System.IO.Path.GetFileName(path)}: {problem}; fetching it again");
                 TryDelete(path);
                 return null;
             }
-            return bytes;
+            return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -118,21 +117,21 @@ public sealed class BundleCache
 
     /// <summary>
     /// Makes a written temporary file the entry: reads it back from disk, checks it, renames it into
-    /// place. Returns the bytes, or null (temporary file gone) with the reason in <paramref name="error"/>.
+    /// place. Returns the entry's file, or null (temporary file gone) with the reason in <paramref name="error"/>.
     /// </summary>
-    public byte[]? Commit(string partPath, string address, uint version, uint crc32, string? sha256, out string? error)
+    public string? Commit(string partPath, string address, uint version, uint crc32, string? sha256, out string? error)
     {
         try
         {
-            var bytes = File.ReadAllBytes(partPath);
-            error = Verify(bytes, crc32, sha256);
+            error = VerifyFile(partPath, crc32, sha256);
             if (error != null)
             {
                 TryDelete(partPath);
                 return null;
             }
-            File.Move(partPath, EntryPath(address, version), overwrite: true);
-            return bytes;
+            var entry = EntryPath(address, version);
+            File.Move(partPath, entry, overwrite: true);
+            return entry;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -140,6 +139,29 @@ public sealed class BundleCache
             error = $"cache write failed: {e.Message}";
             return null;
         }
+    }
+
+    /// <summary>Null when the file's bytes match; otherwise what is wrong. Reads in small pieces, so no copy of the whole file is made.</summary>
+    public static string? VerifyFile(string path, uint crc32, string? sha256)
+    {
+        var crc = new System.IO.Hashing.Crc32();
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = new byte[1 << 16];
+        using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan))
+        {
+            if (f.Length > BundleReader.MaxBundleBytes) return "file too large";
+            int n;
+            while ((n = f.Read(buffer)) > 0)
+            {
+                crc.Append(buffer.AsSpan(0, n));
+                sha.AppendData(buffer, 0, n);
+            }
+        }
+        var got = crc.GetCurrentHashAsUInt32();
+        if (got != crc32) return $"CRC mismatch (expected {crc32}, got {got})";
+        if (!string.IsNullOrEmpty(sha256) && !string.Equals(Convert.ToHexStringLower(sha.GetHashAndReset()), sha256, StringComparison.OrdinalIgnoreCase))
+            return "SHA-256 mismatch";
+        return null;
     }
 
     /// <summary>Null when the bytes match; otherwise what is wrong.</summary>

@@ -55,13 +55,23 @@ public static partial class BundleReader
     private static partial Regex EntryName();
 
     /// <summary>Reads a bundle; throws <see cref="InvalidDataException"/> with the reason when it is not a usable one.</summary>
-    public static ContentBundle Read(byte[] data, IAppLog log, int? expectedCategory = null)
+    public static ContentBundle Read(byte[] data, IAppLog log, int? expectedCategory = null) =>
+        Read(new MemoryStream(data, writable: false), log, expectedCategory);
+
+    /// <summary>Reads a bundle from a seekable stream (the cached file); the stream is left open.</summary>
+    public static ContentBundle Read(Stream data, IAppLog log, int? expectedCategory = null)
     {
-        if (data.Length > MaxBundleBytes) throw new InvalidDataException($"bundle of {data.Length} bytes is too large");
-        CheckDirectory(data);
+        var length = data.Length;
+        if (length > MaxBundleBytes) throw new InvalidDataException($"bundle of {length} bytes is too large");
+        // The end record lies in the last 22 + 65535 bytes.
+        var tail = new byte[(int)Math.Min(length, 22 + 0xFFFF)];
+        data.Position = length - tail.Length;
+        data.ReadExactly(tail);
+        CheckDirectory(tail, length - tail.Length);
+        data.Position = 0;
         try
         {
-            using var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+            using var zip = new ZipArchive(data, ZipArchiveMode.Read, leaveOpen: true);
             var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
             foreach (var e in zip.Entries)
             {
@@ -156,7 +166,9 @@ public static partial class BundleReader
     }
 
     /// <summary>Checks the archive's end record before the archive is opened, so that a hostile directory allocates nothing.</summary>
-    private static void CheckDirectory(byte[] d)
+    /// <param name="d">The file's last bytes.</param>
+    /// <param name="start">Where <paramref name="d"/> begins in the file.</param>
+    private static void CheckDirectory(byte[] d, long start)
     {
         const int endSize = 22;
         if (d.Length < endSize) throw new InvalidDataException("not a bundle (too short)");
@@ -175,7 +187,7 @@ public static partial class BundleReader
         if (disk != 0 || dirDisk != 0 || onDisk != count) throw new InvalidDataException("multi-part archives are not bundles");
         if (count == 0xFFFF || size == 0xFFFFFFFF || offset == 0xFFFFFFFF) throw new InvalidDataException("zip64 archives are not bundles");
         if (count > MaxEntries) throw new InvalidDataException($"bundle has {count} entries, more than {MaxEntries}");
-        if ((long)offset + size > end) throw new InvalidDataException("zip directory out of range");
+        if ((long)offset + size > start + end) throw new InvalidDataException("zip directory out of range");
         // Every directory record is at least 46 bytes; a count that does not fit is a lie.
         if ((long)count * 46 > size) throw new InvalidDataException("zip directory too small for its entries");
     }

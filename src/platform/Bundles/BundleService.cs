@@ -197,10 +197,10 @@ public sealed class BundleService : IBundleService, IDisposable
                 }
             }
             if (error != null) return (null, error);
-            var bytes = Cache.Commit(part, r.Address, r.Version, r.Crc32, r.Sha256, out error);
-            if (bytes == null) return (null, error);
+            var entry = Cache.Commit(part, r.Address, r.Version, r.Crc32, r.Sha256, out error);
+            if (entry == null) return (null, error);
             r.ReportProgress(1);
-            return Load(bytes, r);
+            return Load(entry, r);
         }
         catch (OperationCanceledException) when (!_closing.IsCancellationRequested)
         {
@@ -212,11 +212,17 @@ public sealed class BundleService : IBundleService, IDisposable
         }
     }
 
-    private (ContentBundle?, string?) Load(byte[] bytes, BundleRequest r)
+    private (ContentBundle?, string?) Load(string entry, BundleRequest r)
     {
         try
         {
-            return (BundleReader.Read(bytes, _log), null);
+            // Read straight from the checked file: only the entries' own bytes are kept, no copy of the whole file.
+            using var file = new FileStream(entry, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 14);
+            return (BundleReader.Read(file, _log), null);
+        }
+        catch (IOException e)
+        {
+            return (null, $"cached bundle not read: {e.Message}");
         }
         catch (InvalidDataException e)
         {
