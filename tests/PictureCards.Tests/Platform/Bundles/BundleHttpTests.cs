@@ -6,12 +6,15 @@ namespace PictureCards.Tests.Platform.Bundles;
 /// <summary>Bundles fetched from a real HTTP server on loopback, well and badly served.</summary>
 public class BundleHttpTests
 {
+    // Only the stall cases get a short stall timeout, so that a busy machine never turns a slow answer into a stall.
     private static readonly BundleFetchOptions Quick = new()
     {
-        ConnectTimeout = TimeSpan.FromSeconds(2),
-        StallTimeout = TimeSpan.FromMilliseconds(300),
-        TotalTimeout = TimeSpan.FromSeconds(10),
+        ConnectTimeout = TimeSpan.FromSeconds(5),
+        StallTimeout = TimeSpan.FromSeconds(10),
+        TotalTimeout = TimeSpan.FromSeconds(20),
     };
+
+    private static readonly BundleFetchOptions Stalling = Quick with { StallTimeout = TimeSpan.FromMilliseconds(300) };
 
     private static (BundleService Service, BundleCache Cache) Service(TempFolder folder, BundleFetchOptions? options = null)
     {
@@ -117,10 +120,10 @@ public class BundleHttpTests
                     c.Response.ContentLength = bytes.Length;
                     await c.Response.Body.WriteAsync(half);
                     await c.Response.Body.FlushAsync();
-                    try { await Task.Delay(TimeSpan.FromSeconds(10), hold.Token); } catch (OperationCanceledException) { }
+                    try { await Task.Delay(TimeSpan.FromSeconds(30), hold.Token); } catch (OperationCanceledException) { }
                     return;
                 case "stall before headers":
-                    try { await Task.Delay(TimeSpan.FromSeconds(10), hold.Token); } catch (OperationCanceledException) { }
+                    try { await Task.Delay(TimeSpan.FromSeconds(30), hold.Token); } catch (OperationCanceledException) { }
                     return;
                 case "truncated":
                     // No length announced: the body simply ends early.
@@ -155,14 +158,14 @@ public class BundleHttpTests
             }
         });
         using var folder = new TempFolder();
-        var options = fault.StartsWith("oversized") ? Quick with { MaxBytes = 100_000 } : Quick;
+        var options = fault.StartsWith("oversized") ? Quick with { MaxBytes = 100_000 } : fault.StartsWith("stall") ? Stalling : Quick;
         var (service, cache) = Service(folder, options);
         using var _ = service;
         // The forged case: the right CRC-32, but not the published SHA-256.
         var sha = fault == "same CRC, other bytes" ? new string('0', 64) : entry.Sha256;
         var r = service.Request(new Uri(server.BaseUri, entry.File).AbsoluteUri, 0, entry.Crc32, sha);
         r.Send();
-        var done = BundleKit.Complete(service, r);
+        var done = BundleKit.Complete(service, r, maxSeconds: 25);
         hold.Cancel();
         Assert.True(done, "the request did not end");
         Assert.Null(r.Bundle);
