@@ -16,7 +16,7 @@ public static class Program
         var mode = args.Length > 0 ? args[0] : "headless";
         _audio = !args.Contains("--no-audio");
         var assets = FindAssets();
-        return mode == "window" ? Window(assets) : Headless(assets);
+        return mode switch { "window" => Window(assets), "bundles" => BundleBench.Run(assets, _audio), _ => Headless(assets) };
     }
 
     private static bool _audio = true;

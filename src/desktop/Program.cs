@@ -15,6 +15,13 @@ public static class Program
         var shellOptions = ShellServices.Options.Parse(ref args);
         var options = CommandLine.Parse(args);
         var log = new AppLog(Console.Error);
+        // Before anything reads the bundle addresses: --bundles is the same as the environment variable.
+        if (options.Bundles is { } bundlesAddress)
+        {
+            if (Uri.TryCreate(bundlesAddress, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" or "file")
+                Environment.SetEnvironmentVariable(Constants.BUNDLES_ADDRESS_VARIABLE, u.AbsoluteUri);
+            else log.Error($"--bundles {bundlesAddress}: not an http, https or file address; using the default");
+        }
         var assets = FindAssets();
         if (assets == null)
         {
@@ -24,6 +31,9 @@ public static class Program
         var dataFolder = DataFolder();
         var settings = new FileSettingsStore(Path.Combine(dataFolder, "settings.json"), log);
         using var shell = ShellServices.Create(shellOptions, settings, new AppFolders(), log);
+        var bundleCache = new BundleCache(BundleCache.DefaultFolder(), log);
+        _ = bundleCache.StartScan();
+        using var bundles = new BundleService(bundleCache, log);
         var services = new AppServices
         {
             Clock = new FrameClock(),
@@ -37,6 +47,7 @@ public static class Program
             App = new AppInfo(Version(), dataFolder),
             Network = new Network { Reachable = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() },
             RealTimeSinceStart = () => running.Elapsed.TotalSeconds,
+            Bundles = bundles,
         };
         var host = new RaylibHost(new RaylibHostOptions
         {
@@ -84,14 +95,14 @@ public static class Program
         return plus >= 0 ? v[..plus] : v;
     }
 
-    private sealed record CommandLine(string? Screenshot, double ScreenshotAt, double? QuitAfter, bool NoAudio, string? Demo)
+    private sealed record CommandLine(string? Screenshot, double ScreenshotAt, double? QuitAfter, bool NoAudio, string? Demo, string? Bundles)
     {
         public static CommandLine Parse(string[] args)
         {
             string? shot = null;
             double at = 5, quit = double.NaN;
             var noAudio = false;
-            string? demo = null;
+            string? demo = null, bundles = null;
             for (var i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -101,9 +112,10 @@ public static class Program
                     case "--quit-after" when i + 1 < args.Length: quit = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--no-audio": noAudio = true; break;
                     case "--demo" when i + 1 < args.Length: demo = args[++i]; break;
+                    case "--bundles" when i + 1 < args.Length: bundles = args[++i]; break;
                 }
             }
-            return new CommandLine(shot, at, double.IsNaN(quit) ? null : quit, noAudio, demo);
+            return new CommandLine(shot, at, double.IsNaN(quit) ? null : quit, noAudio, demo, bundles);
         }
     }
 }
