@@ -31,7 +31,7 @@ public static class AppBoot
     /// device that keeps no history (a long run must not grow it) and the given log and settings.
     /// </summary>
     public static HeadlessHost Boot(IAppLog log, int seed, string? assets = null, ISettingsStore? settings = null, string? dataFolder = null,
-        IRemoteSettings? remote = null)
+        IRemoteSettings? remote = null, IBundleService? bundles = null, Network? network = null)
     {
         assets ??= Assets;
         var host = new HeadlessHost(
@@ -44,10 +44,49 @@ public static class AppBoot
                 Log = log,
                 Audio = new RecordingAudioDevice(s.Clock, record: false),
                 Remote = remote ?? s.Remote,
+                Bundles = bundles ?? s.Bundles,
+                Network = network ?? s.Network,
                 App = dataFolder != null ? new AppInfo("1.0.0", dataFolder) : s.App,
             });
         host.Start();
         return host;
+    }
+}
+
+/// <summary>The thirteen content bundles built beside the tool, read once with the app's own reader.</summary>
+public static class BuiltBundles
+{
+    private static IReadOnlyList<ContentBundle?>? _read;
+
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "bundles");
+
+    /// <summary>The built files by bundle number (null where one is missing).</summary>
+    public static IReadOnlyList<string?> Files()
+    {
+        var files = new string?[Constants.BUNDLE_COUNT];
+        foreach (var e in BundleIndex.Read(Path.Combine(Folder, BundleIndex.FileName)))
+            if (e.Bundle >= 0 && e.Bundle < files.Length) files[e.Bundle] = Path.Combine(Folder, e.File);
+        return files;
+    }
+
+    public static IReadOnlyList<ContentBundle?> Read()
+    {
+        if (_read != null) return _read;
+        var log = new CountingLog();
+        return _read = Files().Select((f, b) => f != null && File.Exists(f) ? BundleReader.Read(File.ReadAllBytes(f), log, b + Constants.LOCAL_CATEGORY_COUNT + 1) : null).ToArray();
+    }
+
+    /// <summary>
+    /// A bundle service that answers every request, in the next frame, with the bundle read here: the
+    /// app applies all thirteen without threads or real time, so a seeded run stays the same run.
+    /// </summary>
+    public static ManualBundleService Service()
+    {
+        var bundles = Read();
+        return new ManualBundleService
+        {
+            Responder = r => r.Version < bundles.Count && bundles[(int)r.Version] is { } b ? (b, null) : (null, $"bundle {r.Version} not built"),
+        };
     }
 }
 

@@ -278,7 +278,114 @@ public static class NetFaults
             Console.WriteLine($"netfaults: plain client, {fault.Name,-24} {outcome,-34} {elapsed.TotalSeconds,5:0.0} s  {(ok ? "ok" : "FAIL")}");
         }
         failures += RemoteSettingsCases(origin, proxy);
+        failures += AppDownloads.RunAll();
         Console.WriteLine(failures == 0 ? "netfaults: 0 failures" : $"netfaults: {failures} failures");
+        return failures == 0 ? 0 : 1;
+    }
+}
+
+/// <summary>
+/// The app's thirteen bundle downloads through the fault proxy, in a child process (the bundles' base
+/// address is read once per process): the real bundle service and cache, the headless app on real time.
+/// Bundle b meets fault case b (the last ones none); a second run puts every address on a dead port.
+/// Each run must release the loading screen within 15 s of the downloads' start, leave exactly the
+/// categories whose bundle met a breaking fault unavailable, and the app must still open a category.
+/// </summary>
+public static class AppDownloads
+{
+    public static int RunAll()
+    {
+        var files = BuiltBundles.Files();
+        if (files.Any(f => f == null || !File.Exists(f)))
+        {
+            Console.WriteLine("netfaults: the built bundles are missing beside the tool; build it first");
+            return 1;
+        }
+        var bodies = files.ToDictionary(f => "/" + Path.GetFileName(f!), f => File.ReadAllBytes(f!));
+        using var origin = new OriginServer(bodies);
+        using var proxy = new FaultProxy(origin.Port);
+        var faults = new string[files.Count];
+        for (var b = 0; b < files.Count; b++)
+        {
+            var fault = b < Fault.Cases.Length && Fault.Cases[b].Name != "dead port" ? Fault.Cases[b] : Fault.None;
+            // A slow link, for a bundle of a megabyte: slow enough to be seen, fast enough to end in time.
+            if (fault.BytesPerSecond > 0) fault = fault with { Name = "bandwidth 250 KB/s", BytesPerSecond = 250_000 };
+            proxy.Faults["/" + Path.GetFileName(files[b]!)] = fault;
+            faults[b] = fault.Name;
+        }
+        var failures = Child($"http://127.0.0.1:{proxy.Port}/", faults);
+        failures += Child($"http://127.0.0.1:{FaultProxy.DeadPort()}/", Enumerable.Repeat("dead port", files.Count).ToArray());
+        return failures;
+    }
+
+    private static int Child(string baseAddress, string[] faults)
+    {
+        var box = new Sandbox(Directory.CreateTempSubdirectory("picturecards-netfaults-app-").FullName);
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(typeof(AppDownloads).Assembly.Location);
+            psi.ArgumentList.Add("netfaults-app");
+            foreach (var f in faults) psi.ArgumentList.Add(f);
+            box.SetEnvironment(psi);
+            psi.Environment[Constants.BUNDLES_ADDRESS_VARIABLE] = baseAddress;
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(60_000)) { p.Kill(true); Console.WriteLine("netfaults: the app's child did not end within 60 s"); return 1; }
+            Console.Write(output);
+            if (p.ExitCode != 0 && !output.Contains("FAIL", StringComparison.Ordinal)) Console.WriteLine("netfaults: the app's child failed: " + err.Result);
+            return p.ExitCode == 0 ? 0 : 1;
+        }
+        finally { Directory.Delete(box.Root, recursive: true); }
+    }
+
+    /// <summary>In the child: the app with the real bundle service, on real time.</summary>
+    public static int Child(string[] faults)
+    {
+        var log = new CountingLog();
+        var folders = new AppFolders();
+        var cache = new BundleCache(Path.Combine(folders.Cache, "bundles"), log);
+        _ = cache.StartScan();
+        using var service = new BundleService(cache, log);
+        var host = AppBoot.Boot(log, 1, bundles: service, network: new Network { Reachable = true }, dataFolder: folders.Data);
+        var screens = host.Scene.FindComponent<ScreenManager>()!;
+        var catalogue = host.Scene.FindComponent<InitializationManager>()!;
+        var loading = host.Scene.Root.Find("loading")!;
+        var clock = Stopwatch.StartNew();
+        // The splash on simulated time; then real time for the downloads.
+        host.RunUntil(() => screens.OpenedScreen.Name == "categories", GameManager.SPLASH_SECONDS + 1);
+        host.Frame();
+        var started = clock.Elapsed;
+        while (catalogue.DownloadsActive > 0 || loading.Shown)
+        {
+            if (clock.Elapsed - started > TimeSpan.FromSeconds(40)) break;
+            host.Frame();
+            Thread.Sleep(5);
+        }
+        var released = clock.Elapsed - started;
+        var failures = 0;
+        var sameTimeLimit = released <= NetFaults.Limit;
+        Console.WriteLine($"netfaults: app downloads: loading screen released {released.TotalSeconds:0.0} s after the downloads began {(sameTimeLimit && !loading.Shown ? "ok" : "FAIL")}");
+        if (!sameTimeLimit || loading.Shown) failures++;
+        for (var b = 0; b < faults.Length; b++)
+        {
+            var c = b + Constants.LOCAL_CATEGORY_COUNT;
+            var button = host.Scene.Root.Find($"categories/tile[{c}]/button")!.GetComponent<Button>()!;
+            var breaks = faults[b] is "dead port" or "reset mid-body" or "cut after 1000 bytes" or "cut in the headers" or "stall after 500 bytes";
+            var ok = button.Interactable != breaks;
+            if (!ok) failures++;
+            Console.WriteLine($"netfaults: app downloads: bundle {b,2} ({faults[b],-22}) category {c + 1,2} {(button.Interactable ? "available" : "unavailable"),-11} {(ok ? "ok" : "FAIL")}");
+        }
+        // Still usable: a category opens and Esc brings the categories back.
+        host.Tap(host.Scene.Root.Find("categories/tile[0]/button")!);
+        var opened = screens.OpenedScreen.Name != "categories";
+        host.Advance(1);
+        host.Key(InputKey.Escape);
+        host.Advance(1);
+        var usable = opened && screens.OpenedScreen.Name == "categories" && log.ExceptionLines.Count == 0;
+        Console.WriteLine($"netfaults: app downloads: the app opens a category and comes back {(usable ? "ok" : "FAIL")}");
+        if (!usable) failures++;
         return failures == 0 ? 0 : 1;
     }
 }

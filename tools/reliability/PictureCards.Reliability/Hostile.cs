@@ -11,7 +11,7 @@ namespace PictureCards.Reliability;
 /// </summary>
 public static class HostileReaders
 {
-    public static Func<byte[], Sandbox, string>? Bundle;
+    public static Func<byte[], Sandbox, string>? Bundle = BundleFile;
     public static Func<byte[], Sandbox, string>? Remote = RemoteDocument;
 
     public static Func<byte[], Sandbox, string> For(FileKind kind) => kind.Name switch
@@ -131,6 +131,22 @@ public static class HostileReaders
         foreach (var (k, v) in remote.Values)
             if (again.GetFloat(k) != v && !(float.IsNaN(v) && float.IsNaN(again.GetFloat(k)))) throw new InvalidOperationException($"the cached value of {k} did not read back");
         return notTaken ? "not taken, held values kept" : $"taken, {remote.Values.Count} value(s)";
+    }
+
+    /// <summary>A bundle file as the app reads one it fetched (its checksum already matched): refused cleanly or read whole.</summary>
+    private static string BundleFile(byte[] d, Sandbox box)
+    {
+        try
+        {
+            // The pictures and clips inside decode later, when shown or played: the picture and clip kinds
+            // cover those decoders.
+            var bundle = BundleReader.Read(d, new CountingLog());
+            return $"ok, {bundle.CardCount} cards, {bundle.Sprites.Count} pictures, {bundle.Clips.Count} clips";
+        }
+        catch (InvalidDataException e)
+        {
+            return "rejected: " + Category(e.Message);
+        }
     }
 
     /// <summary>A message without its numbers, so outcomes group.</summary>
@@ -304,6 +320,7 @@ public static class Hostile
         p.BeginErrorReadLine();
 
         var current = -1;
+        var currentDone = false;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);  // start-up and warm-up
         while (true)
         {
@@ -315,6 +332,13 @@ public static class Hostile
                     p.WaitForExit();
                     // The child ended: after its last mutant that is the end of the batch; mid-mutant it crashed.
                     if (current < 0) { Fail(kind, seed, from, result, outDir, $"child failed to start: {stderr}", ref result.Crashes); return from + 1; }
+                    if (currentDone)
+                    {
+                        // Between two mutants: the tool's own making of the next one failed, not the app.
+                        Console.WriteLine($"hostile: {kind.Name}: the child died making mutant {current + 1} (exit {p.ExitCode}): {Last(stderr)}");
+                        result.Crashes++;
+                        return current + 2;
+                    }
                     Fail(kind, seed, current, result, outDir, $"crashed (exit {p.ExitCode}): {Last(stderr)}", ref result.Crashes);
                     return current + 1;
                 }
@@ -333,10 +357,12 @@ public static class Hostile
                     break;
                 case "start":
                     current = int.Parse(parts[1]);
+                    currentDone = false;
                     deadline = DateTime.UtcNow + Watchdog;
                     break;
                 case "done":
                 {
+                    currentDone = true;
                     var alloc = long.Parse(parts[2]);
                     var outcome = parts.Length > 3 ? parts[3] : "";
                     result.Mutants++;
@@ -348,6 +374,7 @@ public static class Hostile
                     break;
                 }
                 case "crash":
+                    currentDone = true;
                     result.Mutants++;
                     Fail(kind, seed, current, result, outDir, "exception out of the reader: " + (parts.Length > 2 ? string.Join(' ', parts[2..]) : ""), ref result.Crashes, counted: true);
                     deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);

@@ -12,6 +12,9 @@ public abstract class KillTarget
     public abstract string Name { get; }
     public virtual bool Available => true;
 
+    /// <summary>The kill falls anywhere from at once to this many milliseconds after the child is ready.</summary>
+    public virtual double MaxDelayMs => 40;
+
     /// <summary>In the child: writes generation after generation (counting on from what is on disk) until killed.</summary>
     public abstract void WriteForever(string dataFolder, TextWriter ready);
 
@@ -138,13 +141,61 @@ public sealed class EventsTarget : KillTarget
     }
 }
 
-/// <summary>The bundle cache; turns on when the app has one.</summary>
+/// <summary>
+/// The bundle cache, filled by the app's own bundle service from the built bundles (file://). Each
+/// generation empties the cache and fetches the bundle anew as another version, so kills fall on
+/// emptying, on writing the temporary file and on putting it in place. After a kill the cache's start-up
+/// scan runs, as at the next start; then every entry left must be whole (its CRC-32 and SHA-256 match and
+/// the app's reader reads it) and no temporary file may be left.
+/// </summary>
 public sealed class BundleCacheTarget : KillTarget
 {
+    private const int Bundle = 0;
     public override string Name => "bundle";
-    public override bool Available => false;
-    public override void WriteForever(string data, TextWriter ready) => throw new NotSupportedException();
-    public override string? Check(string data, ref long last) => null;
+
+    // A fetch of a bundle takes tens of milliseconds: kills spread over several.
+    public override double MaxDelayMs => 600;
+    public override bool Available => BuiltBundles.Files()[Bundle] is { } f && File.Exists(f);
+
+    private static string Folder(string data) => Path.Combine(Path.GetDirectoryName(data)!, "cache", AppFolders.AppName, "bundles");
+
+    public override void WriteForever(string data, TextWriter ready)
+    {
+        var log = new CountingLog();
+        var cache = new BundleCache(Folder(data), log);
+        cache.StartScan().Wait();
+        using var service = new BundleService(cache, log);
+        ready.WriteLine("ready");
+        ready.Flush();
+        for (uint g = 1; ; g++)
+        {
+            cache.Clear();
+            var request = service.Request(Constants.BUNDLE_URI[Bundle], g, Constants.BUNDLE_CRC[Bundle], Constants.BUNDLE_SHA256[Bundle]);
+            request.Send();
+            while (!request.IsDone) { service.Pump(); Thread.Sleep(1); }
+            if (request.Error != null) throw new InvalidOperationException("the fetch failed: " + request.Error);
+        }
+    }
+
+    public override string? Check(string data, ref long last)
+    {
+        var folder = Folder(data);
+        var log = new CountingLog();
+        var cache = new BundleCache(folder, log);
+        cache.StartScan().Wait();
+        if (!Directory.Exists(folder)) return null;
+        foreach (var path in Directory.GetFiles(folder))
+        {
+            var name = Path.GetFileName(path);
+            if (!name.EndsWith(".bundle", StringComparison.Ordinal)) return $"{name} left after the start-up scan";
+            var bytes = File.ReadAllBytes(path);
+            if (BundleCache.Verify(bytes, Constants.BUNDLE_CRC[Bundle], Constants.BUNDLE_SHA256[Bundle]) is { } why) return $"entry {name} is not whole: {why}";
+            try { BundleReader.Read(bytes, log); }
+            catch (InvalidDataException e) { return $"entry {name} does not read: {e.Message}"; }
+            last++;
+        }
+        return null;
+    }
 }
 
 /// <summary>Kills a child that writes a store with SIGKILL at random moments, then reads the store back.</summary>
@@ -193,7 +244,7 @@ public static class Kills
                 continue;
             }
             // Anywhere from at once to a few dozen writes in.
-            var delay = rng.NextDouble() * rng.NextDouble() * 40;
+            var delay = rng.NextDouble() * rng.NextDouble() * target.MaxDelayMs;
             delays.Add(delay);
             Thread.Sleep(TimeSpan.FromMilliseconds(delay));
             if (p.HasExited) exitedEarly++;

@@ -69,7 +69,7 @@ public sealed class Monkey
         if (_session % 2 == 1) settings.SetInt(SettingsKeys.ShowRatingOnStart, 1);
         var remote = new StaticRemoteSettings();
         if (_session % 3 == 1) remote.Set("build_version", 99.5f);
-        _host = AppBoot.Boot(_log, _seed * 1000 + _session, settings: settings, remote: remote);
+        _host = AppBoot.Boot(_log, _seed * 1000 + _session, settings: settings, remote: remote, bundles: BuiltBundles.Service());
         _screens = _host.Scene.FindComponent<ScreenManager>() ?? throw new InvalidOperationException("no screen navigator in the scene");
         _screenNodes.Clear();
         CollectNodes();

@@ -633,35 +633,17 @@ public sealed class ManifestKind : JsonKind
     }
 }
 
-/// <summary>Content bundles (zip archives). The archive mutations are ready; the kind turns on when the app has a bundle reader.</summary>
+/// <summary>Content bundles (zip archives with a manifest), as the build makes them.</summary>
 public sealed class BundleKind : FileKind
 {
     public override string Name => "bundle";
-    public override bool Available => HostileReaders.Bundle != null;
+    public override bool Available => HostileReaders.Bundle != null && Corpus.Count > 0;
     public override IReadOnlyList<byte[]> Corpus => _corpus ??= BuildCorpus();
     private List<byte[]>? _corpus;
 
-    private static List<byte[]> BuildCorpus()
-    {
-        var list = new List<byte[]>();
-        var root = Path.Combine(AppBoot.Root, "content-bundles");
-        if (!Directory.Exists(root)) return list;
-        foreach (var dir in Directory.GetDirectories(root).OrderBy(x => x, StringComparer.Ordinal).Take(3))
-        {
-            using var ms = new MemoryStream();
-            using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
-            {
-                foreach (var f in Directory.GetFiles(dir).OrderBy(x => x, StringComparer.Ordinal).Take(12))
-                {
-                    var e = zip.CreateEntry(Path.GetFileName(f), CompressionLevel.Fastest);
-                    using var s = e.Open();
-                    s.Write(File.ReadAllBytes(f));
-                }
-            }
-            list.Add(ms.ToArray());
-        }
-        return list;
-    }
+    /// <summary>Three of the bundles the build makes (the smallest, to keep a child's run short).</summary>
+    private static List<byte[]> BuildCorpus() =>
+        BuiltBundles.Files().Where(f => f != null && File.Exists(f)).Select(f => File.ReadAllBytes(f!)).OrderBy(b => b.Length).Take(3).ToList();
 
     protected override (byte[], string) Mutate(Random rng, byte[] d, IReadOnlyList<byte[]> corpus) =>
         rng.Next(3) == 0 ? Generic(rng, d, corpus) : ZipMutations.Mutate(rng, d);
@@ -712,8 +694,9 @@ public static class ZipMutations
             {
                 // An entry that inflates to a great deal.
                 var entries = ReadAll(d);
-                entries.Add(new ZipEntryData("card99_0.png", new byte[new[] { 1, 64, 512 }[rng.Next(3)] << 20]));
-                return (Build(entries), "a bomb entry");
+                var mib = new[] { 1, 16, 128 }[rng.Next(3)];
+                var name = rng.Next(2) == 0 ? "sprites/card99_0.png" : entries.Count > 0 ? entries[rng.Next(entries.Count)].Name : "x.png";
+                return (Build(entries, (name, mib)), $"a bomb entry {name} of {mib} MiB");
             }
             case 3:
             {
@@ -761,7 +744,8 @@ public static class ZipMutations
         return list;
     }
 
-    public static byte[] Build(List<ZipEntryData> entries)
+    /// <summary>A zip of the entries, and optionally one more that inflates to <c>Mib</c> MiB of zeros (written in pieces, never held whole).</summary>
+    public static byte[] Build(List<ZipEntryData> entries, (string Name, int Mib)? bomb = null)
     {
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
@@ -771,6 +755,13 @@ public static class ZipMutations
                 var entry = zip.CreateEntry(e.Name, CompressionLevel.Fastest);
                 using var s = entry.Open();
                 s.Write(e.Body);
+            }
+            if (bomb is { } b)
+            {
+                var entry = zip.CreateEntry(b.Name, CompressionLevel.SmallestSize);
+                using var s = entry.Open();
+                var zeros = new byte[1 << 20];
+                for (var i = 0; i < b.Mib; i++) s.Write(zeros);
             }
         }
         return ms.ToArray();

@@ -15,6 +15,7 @@ public static class Program
             case "png-compare": return PngCompare.Run(rest);
             case "kills": return Kills.Run(rest);
             case "netfaults": return NetFaults.Run(rest);
+            case "netfaults-app": return AppDownloads.Child(rest);
             case "kill-child": return Kills.Child(rest);
             default:
                 Console.Error.WriteLine("usage: PictureCards.Reliability monkey|hostile|kills|netfaults [options] (see tools/reliability/README.md)");
