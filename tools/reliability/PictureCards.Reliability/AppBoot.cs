@@ -80,12 +80,14 @@ public static class BuiltBundles
     /// A bundle service that answers every request, in the next frame, with the bundle read here: the
     /// app applies all thirteen without threads or real time, so a seeded run stays the same run.
     /// </summary>
-    public static ManualBundleService Service()
+    /// <param name="missing">Bundles whose fetch fails instead (their categories stay unavailable).</param>
+    public static ManualBundleService Service(params int[] missing)
     {
         var bundles = Read();
         return new ManualBundleService
         {
-            Responder = r => r.Version < bundles.Count && bundles[(int)r.Version] is { } b ? (b, null) : (null, $"bundle {r.Version} not built"),
+            Responder = r => missing.Contains((int)r.Version) ? (null, "not reachable")
+                : r.Version < bundles.Count && bundles[(int)r.Version] is { } b ? (b, null) : (null, $"bundle {r.Version} not built"),
         };
     }
 }

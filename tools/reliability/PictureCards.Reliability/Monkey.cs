@@ -69,7 +69,10 @@ public sealed class Monkey
         if (_session % 2 == 1) settings.SetInt(SettingsKeys.ShowRatingOnStart, 1);
         var remote = new StaticRemoteSettings();
         if (_session % 3 == 1) remote.Set("build_version", 99.5f);
-        _host = AppBoot.Boot(_log, _seed * 1000 + _session, settings: settings, remote: remote, bundles: BuiltBundles.Service());
+        // Every fourth session some bundles do not arrive: categories stay locked and the rate window is
+        // still offered (once all fifteen are there it is not).
+        var missing = _session % 4 == 3 ? new[] { _session % 13, (_session + 5) % 13 } : Array.Empty<int>();
+        _host = AppBoot.Boot(_log, _seed * 1000 + _session, settings: settings, remote: remote, bundles: BuiltBundles.Service(missing));
         _screens = _host.Scene.FindComponent<ScreenManager>() ?? throw new InvalidOperationException("no screen navigator in the scene");
         _screenNodes.Clear();
         CollectNodes();
