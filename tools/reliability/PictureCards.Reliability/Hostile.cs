@@ -43,9 +43,9 @@ public static class HostileReaders
     private static string ClipReader(byte[] d, Sandbox box)
     {
         // What loading a clip does: its headers are read and checked, then (off the loop) it is decoded.
-        double length;
-        try { length = AudioDecoder.ReadLength(d); }
-        catch (Exception e) when (e is not OutOfMemoryException) { return "rejected: " + e.GetType().Name; }
+        // Only the exceptions the app's clip loader catches count as a clean refusal; any other is a crash.
+        try { AudioDecoder.ReadLength(d); }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or IndexOutOfRangeException or OverflowException) { return "rejected: " + e.GetType().Name; }
         try
         {
             var audio = AudioDecoder.Decode(d);
