@@ -45,6 +45,7 @@ public static class AppBoot
                 Audio = new RecordingAudioDevice(s.Clock, record: false),
                 Remote = remote ?? s.Remote,
                 Bundles = bundles ?? s.Bundles,
+                Analytics = new SerializingAnalytics(),
                 Network = network ?? s.Network,
                 App = dataFolder != null ? new AppInfo("1.0.0", dataFolder) : s.App,
             });
@@ -80,6 +81,16 @@ public static class BuiltBundles
     /// A bundle service that answers every request, in the next frame, with the bundle read here: the
     /// app applies all thirteen without threads or real time, so a seeded run stays the same run.
     /// </summary>
+    /// <summary>
+    /// Drops the pixels the bundles' pictures decoded (they decode again when shown): the bundles are
+    /// shared by every session, and what one session decoded is not memory the next one holds.
+    /// </summary>
+    public static void ReleasePixels()
+    {
+        foreach (var b in _read ?? Array.Empty<ContentBundle?>())
+            foreach (var s in b?.Sprites ?? Array.Empty<Sprite>()) s.ReleasePixels();
+    }
+
     /// <param name="missing">Bundles whose fetch fails instead (their categories stay unavailable).</param>
     public static ManualBundleService Service(params int[] missing)
     {
@@ -89,6 +100,21 @@ public static class BuiltBundles
             Responder = r => missing.Contains((int)r.Version) ? (null, "not reachable")
                 : r.Version < bundles.Count && bundles[(int)r.Version] is { } b ? (b, null) : (null, $"bundle {r.Version} not built"),
         };
+    }
+}
+
+/// <summary>
+/// Usage events made into the line the app's events file would get, then dropped: the serializer runs on
+/// every event, and a long run keeps nothing (the recording stand-in of the tests keeps every event).
+/// </summary>
+public sealed class SerializingAnalytics : IAnalytics
+{
+    public long Events { get; private set; }
+    public string UserId => "monkey";
+    public void Send(string eventName, IReadOnlyDictionary<string, object> parameters)
+    {
+        _ = LocalAnalytics.ToJsonLine(eventName, parameters);
+        Events++;
     }
 }
 

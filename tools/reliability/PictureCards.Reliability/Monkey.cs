@@ -61,6 +61,7 @@ public sealed class Monkey
             _questions.Clear();
             _buttons.Clear();
             _screenNodes.Clear();
+            BuiltBundles.ReleasePixels();
             _between.Add(GC.GetTotalMemory(forceFullCollection: true));
         }
         _session++;
@@ -528,7 +529,7 @@ public sealed class Monkey
         Console.WriteLine("share of events per screen:");
         foreach (var (ctx, n) in _share.OrderByDescending(kv => kv.Value))
             Console.WriteLine($"  {ctx,-32} {n,9}  {100.0 * n / Math.Max(1, total),5:0.0} %");
-        if (_host.Services.Analytics is RecordingAnalytics analytics) Console.WriteLine($"analytics events held in memory by the last session: {analytics.Events.Count}");
+        if (_host.Services.Analytics is SerializingAnalytics analytics) Console.WriteLine($"usage events of the last session: {analytics.Events}");
         if (_between.Count > 0) Console.WriteLine($"memory left after each dropped run (MiB): first {_between[0] / 1048576.0:0.0}, a quarter in {_between[_between.Count / 4] / 1048576.0:0.0}, last {_between[^1] / 1048576.0:0.0}");
         Console.WriteLine("events by kind: " + string.Join(", ", _kinds.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value}")));
         Console.WriteLine(_failures.Count == 0 ? "monkey: 0 failures" : $"monkey: {_failures.Count} failures");
