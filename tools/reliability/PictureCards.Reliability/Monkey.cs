@@ -62,7 +62,10 @@ public sealed class Monkey
             _buttons.Clear();
             _screenNodes.Clear();
             BuiltBundles.ReleasePixels();
-            _between.Add(GC.GetTotalMemory(forceFullCollection: true));
+            // The decoded-sample cache is the app's own, shared by every clip of the process and capped
+            // (24 MiB): it is counted apart.
+            var total = GC.GetTotalMemory(forceFullCollection: true);
+            _between.Add(total - SampleBudget.HeldBytes);
         }
         _session++;
         _log = new CountingLog();
@@ -530,7 +533,7 @@ public sealed class Monkey
         foreach (var (ctx, n) in _share.OrderByDescending(kv => kv.Value))
             Console.WriteLine($"  {ctx,-32} {n,9}  {100.0 * n / Math.Max(1, total),5:0.0} %");
         if (_host.Services.Analytics is SerializingAnalytics analytics) Console.WriteLine($"usage events of the last session: {analytics.Events}");
-        if (_between.Count > 0) Console.WriteLine($"memory left after each dropped run (MiB): first {_between[0] / 1048576.0:0.0}, a quarter in {_between[_between.Count / 4] / 1048576.0:0.0}, last {_between[^1] / 1048576.0:0.0}");
+        if (_between.Count > 0) Console.WriteLine($"memory left after each dropped run, without the capped decoded-sample cache (MiB): first {_between[0] / 1048576.0:0.0}, a quarter in {_between[_between.Count / 4] / 1048576.0:0.0}, last {_between[^1] / 1048576.0:0.0}");
         Console.WriteLine("events by kind: " + string.Join(", ", _kinds.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value}")));
         Console.WriteLine(_failures.Count == 0 ? "monkey: 0 failures" : $"monkey: {_failures.Count} failures");
         foreach (var f in _failures) Console.WriteLine("  " + f);
