@@ -203,8 +203,8 @@ public sealed class Monkey
     {
         // In the picture test, most of the time wait for the question's voice and answer, mostly rightly,
         // so that tests also run to their end and their stars.
-        // (Only while the test screen has not had more than twice the average share: then steering takes over.)
-        if (context == "testScreen" && _rng.NextDouble() < 0.95 && _share.GetValueOrDefault(context) < 2 * _share.Values.Average())
+        // (Only while the test screen has not had more than three times the average share: then steering takes over.)
+        if (context == "testScreen" && _rng.NextDouble() < 0.95 && _share.GetValueOrDefault(context) < 3 * _share.Values.Average())
         {
             var audio = _host.Scene.FindComponent<AudioManager>();
             if (audio is { AudioClipPlaying: true })
