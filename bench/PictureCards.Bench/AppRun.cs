@@ -35,7 +35,7 @@ public static class AppRun
             };
             var options = new RaylibHostOptions
             {
-                FontPath = Path.Combine(assets, "Fonts", "Comfortaa-Bold.ttf"),
+                FontPath = ProcStats.FontPath(assets),
                 EnableAudio = true,
                 OnFirstFrame = _ =>
                 {

@@ -91,7 +91,8 @@ public static class Compare
         p.BeginErrorReadLine();
         for (var line = p.StandardOutput.ReadLine(); line != null; line = p.StandardOutput.ReadLine())
         {
-            if (line == "PAINTED") results["first_paint_s"] = watch.Elapsed.TotalSeconds;
+            // Only the runs that do nothing else count for the first frame.
+            if (line == "PAINTED") { if (scenario == "first-paint") results["first_paint_s"] = watch.Elapsed.TotalSeconds; }
             else if (line.StartsWith("RESULT ", StringComparison.Ordinal))
             {
                 var parts = line.Split(' ');

@@ -71,7 +71,7 @@ public static class Program
         };
         var options = new RaylibHostOptions
         {
-            FontPath = Path.Combine(assets, "Fonts", "Comfortaa-Bold.ttf"),
+            FontPath = ProcStats.FontPath(assets),
             EnableAudio = _audio,
             OnFirstFrame = _ => Console.WriteLine($"window: process start to first drawn frame  {SinceProcessStart() * 1000:0} ms"),
         };

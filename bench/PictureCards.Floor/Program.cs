@@ -125,6 +125,7 @@ public static unsafe class Program
         ProcStats.Report("idle_cpu_pct", (ProcStats.CpuSeconds() - cpu) / wall.Elapsed.TotalSeconds * 100);
 
         Forced("categories", 4.0, t => DrawCategories(camera));
+        LoadCardScreen(assets);
         Forced("card", 4.0, t => DrawCard(camera, t));
         ProcStats.Report("rss_peak_mib", ProcStats.StatusMiB("VmHWM"));
         RL.CloseWindow();
@@ -177,15 +178,23 @@ public static unsafe class Program
         for (var c = 32; c <= 126; c++) cps.Add(c);
         for (var c = 0x400; c <= 0x45F; c++) cps.Add(c);
         var arr = cps.ToArray();
-        var fontPath = Path.Combine(assets, "Fonts", "Comfortaa-Bold.ttf");
+        var fontPath = ProcStats.FontPath(assets);
         _small = RL.LoadFontEx(fontPath, 44, arr, arr.Length);
-        _large = RL.LoadFontEx(fontPath, 112, arr, arr.Length);
         RL.SetTextureFilter(_small.Texture, TextureFilter.Bilinear);
-        RL.SetTextureFilter(_large.Texture, TextureFilter.Bilinear);
-
         _tiles = Enumerable.Range(1, 15).Select(i => LoadPicture(Path.Combine(assets, "Sprites", "Tiles", $"{i:00}.png"))).ToArray();
         _captions = Names.Select(n => new Text(n, _small, 30, 302)).ToArray();
-        _title = new Text("Выбери картинки", _large, 72, 1800);
+        _title = new Text("Выбери картинки", _small, 72, 1800);
+    }
+
+    /// <summary>What only the card screen needs, loaded after the first frame (as the app loads a card's pictures when it opens).</summary>
+    private static void LoadCardScreen(string assets)
+    {
+        var cps = new List<int>();
+        for (var c = 32; c <= 126; c++) cps.Add(c);
+        for (var c = 0x400; c <= 0x45F; c++) cps.Add(c);
+        var arr = cps.ToArray();
+        _large = RL.LoadFontEx(ProcStats.FontPath(assets), 112, arr, arr.Length);
+        RL.SetTextureFilter(_large.Texture, TextureFilter.Bilinear);
         _heading = new Text("Фрукты", _large, 56, 1500);
         _name = new Text("яблоко", _large, 76, 720);
         _description = new Text("Яблоко круглое и сочное, оно хрустит, когда его кусаешь.", _small, 40, 700);
@@ -196,8 +205,11 @@ public static unsafe class Program
 
     private static Texture2D LoadPicture(string path)
     {
-        var t = RL.LoadTexture(path);
-        RL.GenTextureMipmaps(ref t);
+        // Mipmaps made on the CPU: the software renderer's own take several milliseconds per picture.
+        var image = RL.LoadImage(path);
+        RL.ImageMipmaps(&image);
+        var t = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
         RL.SetTextureFilter(t, TextureFilter.Trilinear);
         return t;
     }

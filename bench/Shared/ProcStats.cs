@@ -32,6 +32,14 @@ public static class ProcStats
 
     public static double ResidentMiB() => StatusMiB("VmRSS");
 
+    /// <summary>The app's font: the one TTF in the assets' Fonts folder (whatever its name), so the floor draws with the same font.</summary>
+    public static string FontPath(string assets)
+    {
+        var fonts = Directory.Exists(Path.Combine(assets, "Fonts")) ? Directory.GetFiles(Path.Combine(assets, "Fonts"), "*.ttf") : Array.Empty<string>();
+        Array.Sort(fonts, StringComparer.Ordinal);
+        return fonts.Length > 0 ? fonts[0] : Path.Combine(assets, "Fonts", "missing.ttf");
+    }
+
     /// <summary>One result line for the comparing parent: "RESULT key value".</summary>
     public static void Report(string key, double value)
     {
