@@ -9,7 +9,8 @@ namespace PictureCards.Bench;
 /// <summary>
 /// The app's side of `compare`: the desktop program's set-up (settings file, resources, real window and
 /// sound), with a probe that walks the screens and prints RESULT lines from /proc.
-/// `first-paint` closes once the first frame is shown; `steady` runs the whole walk.
+/// `first-paint` closes once the first frame is shown; `steady` runs the whole walk; `categories` stops
+/// after the memory figures of the categories screen (for trying runtime settings quickly).
 /// </summary>
 public static class AppRun
 {
@@ -46,7 +47,7 @@ public static class AppRun
             return RaylibHost.Run(options, services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log)),
                 engine =>
                 {
-                    if (scenario == "steady") engine.Scene.Root.Add(new Node("bench")).Add(new Probe(engine, assets));
+                    if (scenario is "steady" or "categories") engine.Scene.Root.Add(new Node("bench")).Add(new Probe(engine, assets, scenario == "categories"));
                 });
         }
         finally
@@ -62,12 +63,14 @@ public static class AppRun
         private readonly string _assets;
         private IEnumerator? _walk;
         private double _resumeAt;
+        private readonly bool _memoryOnly;
         private bool _forced;
 
-        public Probe(Engine engine, string assets)
+        public Probe(Engine engine, string assets, bool memoryOnly)
         {
             _engine = engine;
             _assets = assets;
+            _memoryOnly = memoryOnly;
         }
 
         protected override bool WantsFrames => true;
@@ -89,6 +92,7 @@ public static class AppRun
             yield return 2.0; // let the screen settle (the clips decode meanwhile)
             ProcStats.Report("rss_categories_mib", ProcStats.ResidentMiB());
             ReportMemorySplit("categories");
+            if (_memoryOnly) yield break;
 
             // Idle: nothing changes, the loop keeps polling.
             var cpu = ProcStats.CpuSeconds();
