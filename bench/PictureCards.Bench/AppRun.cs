@@ -186,13 +186,13 @@ public static class AppRun
                     yield return null;
                     var picture = CardLayout.Picture(row.DescriptionObjects[i]);
                     var variants = row.SpriteLists?.ListOfLists[i].SpriteList ?? (IReadOnlyList<Sprite>)Array.Empty<Sprite>();
+                    // Each variant on screen for a few frames: long enough to be decoded off the loop, uploaded and drawn.
                     for (var v = 0; v < variants.Count && picture != null; v++)
                     {
                         picture.Sprite = variants[v];
-                        for (var wait = 0; wait < 30 && !variants[v].IsReady && !variants[v].HasFailed; wait++) yield return null;
-                        yield return null; // drawn (and uploaded) once ready
+                        for (var f = 0; f < 3; f++) yield return null;
                     }
-                    if (variants.Count == 0) for (var wait = 0; wait < 30 && picture?.Sprite is { IsReady: false, HasFailed: false }; wait++) yield return null;
+                    if (variants.Count == 0) for (var f = 0; f < 3; f++) yield return null;
                 }
             }
             _forced = false;

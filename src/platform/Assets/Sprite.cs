@@ -70,10 +70,17 @@ public sealed class Sprite
         return IsReady;
     }
 
-    /// <summary>Lets the backend drop the pixels once it holds them as a texture.</summary>
+    /// <summary>
+    /// Lets the backend drop the pixels once it holds them as a texture. A sprite that can decode itself
+    /// again goes back to not decoded, so that a later need (its texture was released) decodes it anew.
+    /// </summary>
     public void ReleasePixels()
     {
-        if (_decode != null && IsReady) _image = _image! with { Rgba = Array.Empty<byte>() };
+        if (_decode != null && Interlocked.CompareExchange(ref _state, Decoding, Ready) == Ready)
+        {
+            _image = null;
+            Volatile.Write(ref _state, Idle);
+        }
     }
 
     private void DecodeNow()
