@@ -23,7 +23,7 @@ public static class AppRun
         Directory.CreateDirectory(data);
         try
         {
-            var services = new AppServicesBuilder
+            var services = new AppServices
             {
                 Clock = new FrameClock(),
                 Log = log,
@@ -34,20 +34,21 @@ public static class AppRun
                 Network = new Network { Reachable = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() },
                 RealTimeSinceStart = () => running.Elapsed.TotalSeconds,
             };
-            var options = new RaylibHostOptions
+            RaylibHost host = null!;
+            host = new RaylibHost(new RaylibHostOptions
             {
                 FontPath = ProcStats.FontPath(assets),
                 EnableAudio = true,
                 OnFirstFrame = _ =>
                 {
                     ProcStats.Painted();
-                    if (scenario == "first-paint") RaylibHost.RequestClose();
+                    if (scenario == "first-paint") host.RequestClose();
                 },
-            };
-            return RaylibHost.Run(options, services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log)),
+            });
+            return host.Run(services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log)),
                 engine =>
                 {
-                    if (scenario is "steady" or "categories") engine.Scene.Root.Add(new Node("bench")).Add(new Probe(engine, assets, scenario == "categories"));
+                    if (scenario is "steady" or "categories") engine.Scene.Root.Add(new Node("bench")).Add(new Probe(engine, host, assets, scenario == "categories"));
                 });
         }
         finally
@@ -60,15 +61,17 @@ public static class AppRun
     private sealed class Probe : Component
     {
         private readonly Engine _engine;
+        private readonly RaylibHost _host;
         private readonly string _assets;
         private IEnumerator? _walk;
         private double _resumeAt;
         private readonly bool _memoryOnly;
         private bool _forced;
 
-        public Probe(Engine engine, string assets, bool memoryOnly)
+        public Probe(Engine engine, RaylibHost host, string assets, bool memoryOnly)
         {
             _engine = engine;
+            _host = host;
             _assets = assets;
             _memoryOnly = memoryOnly;
         }
@@ -80,7 +83,7 @@ public static class AppRun
             if (_forced) Scene.Invalidate();
             _walk ??= Walk();
             if (Services.Clock.Now < _resumeAt) return;
-            if (!_walk.MoveNext()) { RaylibHost.RequestClose(); return; }
+            if (!_walk.MoveNext()) { _host.RequestClose(); return; }
             // A number waits that many seconds; anything else waits one frame.
             if (_walk.Current is double seconds) _resumeAt = Services.Clock.Now + seconds;
         }

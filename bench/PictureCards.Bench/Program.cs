@@ -64,30 +64,35 @@ public static class Program
     private static int Window(string assets)
     {
         var log = new AppLog();
-        var services = new AppServicesBuilder
+        var services = new AppServices
         {
             Clock = new FrameClock(), Log = log, Audio = new RecordingAudioDevice(new FrameClock(), record: false),
             Resources = new FolderResourceStore(assets, log),
         };
-        var options = new RaylibHostOptions
+        var host = new RaylibHost(new RaylibHostOptions
         {
             FontPath = ProcStats.FontPath(assets),
             EnableAudio = _audio,
             OnFirstFrame = _ => Console.WriteLine($"window: process start to first drawn frame  {SinceProcessStart() * 1000:0} ms"),
-        };
-        return RaylibHost.Run(options, services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), log)),
-            engine => engine.Scene.Root.Add(new Node("bench")).Add(new IdleProbe(engine)));
+        });
+        return host.Run(services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), log)),
+            engine => engine.Scene.Root.Add(new Node("bench")).Add(new IdleProbe(engine, host)));
     }
 
     /// <summary>Measures CPU, drawn frames and allocations over ten idle seconds on the categories screen, then closes the window.</summary>
     private sealed class IdleProbe : Component
     {
         private readonly Engine _engine;
+        private readonly RaylibHost _host;
         private double _from = -1;
         private TimeSpan _cpu;
         private long _allocated, _frames, _drawn, _drawnAtStart;
 
-        public IdleProbe(Engine engine) => _engine = engine;
+        public IdleProbe(Engine engine, RaylibHost host)
+        {
+            _engine = engine;
+            _host = host;
+        }
 
         protected override bool WantsFrames => true;
 
@@ -111,7 +116,7 @@ public static class Program
                 Console.WriteLine($"window: idle on the categories screen      {cpu / (now - _from) * 100:0.00} % of one core over {now - _from:0.0} s");
                 Console.WriteLine($"window: loop iterations {frames}, frames drawn {_drawn - _drawnAtStart}, {allocated} bytes allocated in all");
                 Console.WriteLine($"window: resident memory {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MiB");
-                RaylibHost.RequestClose();
+                _host.RequestClose();
                 _from = double.MaxValue;
             }
         }

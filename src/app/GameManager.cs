@@ -14,6 +14,7 @@ public sealed class GameManager : Component
     private ScreenManager _screenManager = null!;
     private AudioManager _audioManager = null!;
     private RatingPrompt _ratingPrompt = null!;
+    private ParentalGate _parentalGate = null!;
 
     public GameManager(Mixer audioMixer, Node settingsButton)
     {
@@ -28,6 +29,7 @@ public sealed class GameManager : Component
         _screenManager = Peer<ScreenManager>()!;
         _audioManager = Peer<AudioManager>()!;
         _ratingPrompt = Peer<RatingPrompt>()!;
+        _parentalGate = Peer<ParentalGate>()!;
         StartTask(RotateScreen());
     }
 
@@ -39,7 +41,7 @@ public sealed class GameManager : Component
         _screenManager.OpenCategoriesScreen();
         _settingsButton.Show();
         CheckVersion();
-        if (Services.Settings.GetInt(RatingPrompt.ShowRatingOnStartKey) == 1) _ratingPrompt.OpenRateWindow();
+        if (Services.Settings.GetInt(SettingsKeys.ShowRatingOnStart) == 1) _ratingPrompt.OpenRateWindow();
     }
 
     /// <summary>Opens the update screen when a published version number differs from the installed version.</summary>
@@ -48,22 +50,36 @@ public sealed class GameManager : Component
         var remote = Services.Remote;
         remote.Refresh();
         var installed = Services.App.Version;
-        var published = remote.GetFloat("build_version");
-        var text = published.ToString("G7", CultureInfo.CurrentCulture);
-        if (string.Equals(installed, text, StringComparison.Ordinal)) return;
-        if (remote.GetFloat("build_version") == 0f) return;
+        var published = remote.GetFloat(RemoteKeys.BuildVersion);
+        if (string.Equals(installed, VersionText(published), StringComparison.Ordinal)) return;
+        if (remote.GetFloat(RemoteKeys.BuildVersion) == 0f) return;
         _screenManager.OpenDownloadScreen();
     }
 
     /// <summary>The music level control, in decibels.</summary>
-    public void SetBackgroundMusicVolume(float volume) => _audioMixer.SetFloat("BackgroundMusicVolume", volume);
+    public void SetBackgroundMusicVolume(float volume) => _audioMixer.SetFloat(MixerParameters.BackgroundMusicVolume, volume);
 
     /// <summary>The effects level control, in decibels; its floor (-80) silences the effects source at once.</summary>
     public void SetSFXVolume(float volume)
     {
-        _audioMixer.SetFloat("SFXVolume", volume);
+        _audioMixer.SetFloat(MixerParameters.SFXVolume, volume);
         if (volume == Mixer.SilenceDb) _audioManager.SFXAudioSource.Stop();
     }
 
-    public void RateApp() => Services.Urls.Open(Constants.STORE_LINK);
+    /// <summary>
+    /// A published version number as text: seven significant digits, no trailing zeros, and always a point,
+    /// whatever the user's culture, so that 1.5 reads "1.5" on a Russian desktop too and can equal the
+    /// installed version text.
+    /// </summary>
+    public static string VersionText(float version) => version.ToString("G7", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Opens the app's store page, once a grown-up has answered the parental gate; <paramref name="onOpened"/>
+    /// runs right after the page was handed to the system. A wrong answer opens nothing.
+    /// </summary>
+    public void RateApp(Action? onOpened = null) => _parentalGate.Ask(() =>
+    {
+        Services.Urls.Open(Constants.STORE_LINK);
+        onOpened?.Invoke();
+    });
 }

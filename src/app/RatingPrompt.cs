@@ -5,9 +5,6 @@ namespace PictureCards;
 /// <summary>The rate window and its two persisted keys.</summary>
 public sealed class RatingPrompt : Component
 {
-    public const string ShowRatingKey = "ShowRating";
-    public const string ShowRatingOnStartKey = "ShowRatingOnStart";
-
     private readonly Node _rateWindow;
 
     public RatingPrompt(Node rateWindow) => _rateWindow = rateWindow;
@@ -15,26 +12,25 @@ public sealed class RatingPrompt : Component
     protected override void OnStart()
     {
         var store = Services.Settings;
-        if (!store.HasKey(ShowRatingKey)) store.SetInt(ShowRatingKey, 1);
-        if (!store.HasKey(ShowRatingOnStartKey)) store.SetInt(ShowRatingOnStartKey, 0);
+        if (!store.HasKey(SettingsKeys.ShowRating)) store.SetInt(SettingsKeys.ShowRating, 1);
+        if (!store.HasKey(SettingsKeys.ShowRatingOnStart)) store.SetInt(SettingsKeys.ShowRatingOnStart, 0);
     }
 
     public void OpenRateWindow()
     {
-        if (Services.Settings.GetInt(ShowRatingKey) == 1) _rateWindow.Show();
+        if (Services.Settings.GetInt(SettingsKeys.ShowRating) == 1) _rateWindow.Show();
     }
 
     public void DontRate()
     {
-        Services.Settings.SetInt(ShowRatingKey, 0);
-        Services.Settings.SetInt(ShowRatingOnStartKey, 0);
+        // Both keys in one write: a crash between two writes would leave the start-up reminder half set.
+        Services.Settings.SetInts((SettingsKeys.ShowRating, 0), (SettingsKeys.ShowRatingOnStart, 0));
         CloseRateWindow();
     }
 
     public void RateLater()
     {
-        Services.Settings.SetInt(ShowRatingKey, 1);
-        Services.Settings.SetInt(ShowRatingOnStartKey, 1);
+        Services.Settings.SetInts((SettingsKeys.ShowRating, 1), (SettingsKeys.ShowRatingOnStart, 1));
         CloseRateWindow();
     }
 

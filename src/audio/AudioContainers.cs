@@ -34,6 +34,8 @@ public sealed class ListOfDescriptionAudioClips
 /// <summary>The clips and sources the scene gives the audio manager.</summary>
 public sealed class AudioSetup
 {
+    /// <summary>The current category and card, whose voice-over plays.</summary>
+    public required ICardSelection Selection { get; init; }
     public required SoundSource SfxAudioSource { get; init; }
     public required SoundSource BackgroundMusicAudioSource { get; init; }
     public ListOfQuestionAudioClips QuestionAudioClips { get; init; } = ListOfQuestionAudioClips.ForAllCategories();

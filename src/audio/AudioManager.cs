@@ -36,11 +36,12 @@ public sealed class AudioManager : Component
     private readonly List<Clip> _fourStarsAudioClips;
     private readonly Clip? _lessThanFourStarsAudioClip;
     private readonly Clip? _newCardAudioClip;
-    private ScreenManager _screenManager = null!;
+    private readonly ICardSelection _selection;
     private TestManager _testManager = null!;
 
     public AudioManager(AudioSetup setup)
     {
+        _selection = setup.Selection;
         _questionAudioClips = setup.QuestionAudioClips;
         _descriptionAudioClips = setup.DescriptionAudioClips;
         _sfxAudioSource = setup.SfxAudioSource;
@@ -67,7 +68,6 @@ public sealed class AudioManager : Component
 
     protected override void OnStart()
     {
-        _screenManager = Peer<ScreenManager>()!;
         _testManager = Peer<TestManager>()!;
         InitializeAudioClips();
     }
@@ -128,18 +128,37 @@ public sealed class AudioManager : Component
 
     // ---- playback ----
 
-    /// <summary>Sets the music source's volume factor (0 to 1): the ducking control.</summary>
+    /// <summary>Sets the music source's volume factor (0 to 1). Only the two ducking operations below call it.</summary>
     public void SetBackgroundMusicVolume(float volumePercentage) => _backgroundMusicAudioSource.Volume = volumePercentage;
+
+    /// <summary>Lowers the music under a voice; <see cref="RestoreMusicWhenSilent"/> brings it back.</summary>
+    public void DuckMusic() => SetBackgroundMusicVolume(Constants.QUIET_BACKGROUND_MUSIC_VOLUME);
+
+    /// <summary>True while the effects source sounds: it plays and the effects are not muted.</summary>
+    public bool EffectsSounding => _sfxAudioSource.IsPlaying && !EffectsMuted;
+
+    /// <summary>True when the effects level is at its floor.</summary>
+    public bool EffectsMuted => Services.Mixer.GetFloat(MixerParameters.SFXVolume, out var db) && db <= Mixer.SilenceDb;
+
+    /// <summary>
+    /// The one routine that undoes ducking: looks at once, then once a frame, and in the first frame in
+    /// which the effects source is silent (or the effects are muted) the music returns to its normal level.
+    /// </summary>
+    public IEnumerator RestoreMusicWhenSilent()
+    {
+        while (EffectsSounding) yield return null;
+        SetBackgroundMusicVolume(Constants.NORMAL_BACKGROUND_MUSIC_VOLUME);
+    }
 
     public void PlayAudioClip(Clip? clip) => _sfxAudioSource.PlayOneShot(clip, 1f);
 
     /// <summary>Speaks the current card's name again, skipping the clip's leading second.</summary>
-    public void PlayCategoryNameAudioClip() => PlayTitleAsCurrent(_screenManager.ActiveDescription);
+    public void PlayCategoryNameAudioClip() => PlayTitleAsCurrent(_selection.Card);
 
     /// <summary>The current card's description, as a one-shot; the caller has ducked the music.</summary>
     public void PlayDescriptionAudioClip()
     {
-        if (!TryDescription(_screenManager.ActiveDescriptionList, _screenManager.ActiveDescription, out var clip)) return;
+        if (!TryDescription(_selection.Category, _selection.Card, out var clip)) return;
         _sfxAudioSource.PlayOneShot(clip, 1f);
     }
 
@@ -150,8 +169,8 @@ public sealed class AudioManager : Component
 
     private void PlayTitleAsCurrent(int index)
     {
-        SetBackgroundMusicVolume(Constants.QUIET_BACKGROUND_MUSIC_VOLUME);
-        if (!TryTitle(_screenManager.ActiveDescriptionList, index, out var clip)) return;
+        DuckMusic();
+        if (!TryTitle(_selection.Category, index, out var clip)) return;
         _sfxAudioSource.Clip = clip;
         _sfxAudioSource.Time = TitleStartTime;
         _sfxAudioSource.Play();
@@ -164,7 +183,7 @@ public sealed class AudioManager : Component
 
     private void PlayAnswerFeedback(Clip? sound, List<Clip> pool)
     {
-        SetBackgroundMusicVolume(Constants.QUIET_BACKGROUND_MUSIC_VOLUME);
+        DuckMusic();
         _sfxAudioSource.PlayOneShot(sound, AnswerSoundScale);
         _sfxAudioSource.PlayOneShot(Pick(pool), 1f);
         StartTask(CheckIfAudioClipFinished());
@@ -191,10 +210,10 @@ public sealed class AudioManager : Component
     public IEnumerator PlayQuestionAudioClip()
     {
         AudioClipPlaying = true;
-        SetBackgroundMusicVolume(Constants.QUIET_BACKGROUND_MUSIC_VOLUME);
+        DuckMusic();
         _sfxAudioSource.PlayOneShot(_questionAudioClip, 1f);
         yield return new WaitSeconds((_questionAudioClip?.Length ?? 0) - QuestionOverlap);
-        if (!TryTitle(_screenManager.ActiveDescriptionList, _testManager.AskedQuestionNumber, out var clip)) yield break;
+        if (!TryTitle(_selection.Category, _testManager.AskedQuestionNumber, out var clip)) yield break;
         _sfxAudioSource.PlayOneShot(clip, 1f);
         StartTask(CheckIfAudioClipFinished());
     }
@@ -205,12 +224,13 @@ public sealed class AudioManager : Component
     /// </summary>
     public IEnumerator CheckIfAudioClipFinished()
     {
-        while (_sfxAudioSource.IsPlaying)
+        var restore = RestoreMusicWhenSilent();
+        while (true)
         {
-            AudioClipPlaying = true;
-            yield return null;
+            AudioClipPlaying = _sfxAudioSource.IsPlaying;
+            if (!restore.MoveNext()) break;
+            yield return restore.Current;
         }
         AudioClipPlaying = false;
-        SetBackgroundMusicVolume(Constants.NORMAL_BACKGROUND_MUSIC_VOLUME);
     }
 }

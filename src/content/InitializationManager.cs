@@ -13,9 +13,13 @@ public sealed class InitializationManager : Component
 {
     public const string FirstSpritesFolder = "Sprites/1stSprites";
     public const string SecondSpritesFolder = "Sprites/2ndSprites";
-    public const int CATEGORY_COUNT = 15;
+    public const int CATEGORY_COUNT = Constants.CATEGORY_COUNT;
+    public const int VARIANTS_PER_CARD = Constants.VARIANTS_PER_CARD;
 
     public int DownloadsActive;
+
+    /// <summary>Bundle number of the last category's bundle.</summary>
+    private const int LastBundle = Constants.BUNDLE_COUNT - 1;
 
     private readonly CategoryContent[] _catalogue;
     private Sprite[] _1stSprites = Array.Empty<Sprite>();
@@ -45,6 +49,35 @@ public sealed class InitializationManager : Component
 
     /// <summary>Row c of the catalogue (category index c).</summary>
     public CategoryContent Category(int categoryIndex) => _catalogue[categoryIndex];
+
+    /// <summary>The picture variants of card i of category index c, or null when the card has no variant list.</summary>
+    public IReadOnlyList<Sprite>? CardVariants(int categoryIndex, int card)
+    {
+        if (categoryIndex < 0 || categoryIndex >= CATEGORY_COUNT) return null;
+        var row = _catalogue[categoryIndex];
+        if (row.SpriteLists is not { } lists) return null;
+        if (card < 0 || card >= lists.ListOfLists.Count || card >= row.DescriptionObjects.Count) return null;
+        return lists.ListOfLists[card].SpriteList;
+    }
+
+    /// <summary>The picture card i of category index c shows now, or null.</summary>
+    public Sprite? CardPicture(int categoryIndex, int card) => CardPictureView(categoryIndex, card)?.Sprite;
+
+    /// <summary>Shows <paramref name="sprite"/> on card i of category index c and on its category image.</summary>
+    public void SetCardPicture(int categoryIndex, int card, Sprite sprite)
+    {
+        if (categoryIndex < 0 || categoryIndex >= CATEGORY_COUNT || card < 0) return;
+        var row = _catalogue[categoryIndex];
+        if (card < row.CategoryImages.Count) row.CategoryImages[card].Sprite = sprite;
+        if (CardPictureView(categoryIndex, card) is { } picture) picture.Sprite = sprite;
+    }
+
+    private ImageView? CardPictureView(int categoryIndex, int card)
+    {
+        if (categoryIndex < 0 || categoryIndex >= CATEGORY_COUNT) return null;
+        var cards = _catalogue[categoryIndex].DescriptionObjects;
+        return card >= 0 && card < cards.Count ? CardLayout.Picture(cards[card]) : null;
+    }
 
     protected override void OnCreate()
     {
@@ -76,9 +109,10 @@ public sealed class InitializationManager : Component
 
         var s2 = Services.Resources.LoadSprites(SecondSpritesFolder);
         AppendSpriteTriples(s2, _catalogue[1].SpriteLists!);
-        FillCategoryCards(1, s2.Length / 3);
+        FillCategoryCards(1, s2.Length / VARIANTS_PER_CARD);
 
-        StartTask(DownloadContentBundle(12));
+        // The last bundle (category 15) starts first, in the creation hook; the others after creation.
+        StartTask(DownloadContentBundle(LastBundle));
     }
 
     /// <summary>
@@ -88,18 +122,19 @@ public sealed class InitializationManager : Component
     public void AppendSpriteTriples(IReadOnlyList<Sprite> sprites, ListOfSpriteLists lists)
     {
         var entries = lists.ListOfLists;
-        if (sprites.Count % 3 != 0 || sprites.Count / 3 > entries.Count)
+        const int v = VARIANTS_PER_CARD;
+        if (sprites.Count % v != 0 || sprites.Count / v > entries.Count)
             Services.Log.Error($"{sprites.Count} pictures do not make whole cards for {entries.Count} entries; the rest is left out");
-        for (var i = 0; i + 2 < sprites.Count && i / 3 < entries.Count; i += 3)
+        for (var i = 0; i + v - 1 < sprites.Count && i / v < entries.Count; i += v)
         {
-            for (var j = 0; j < 3; j++) entries[i / 3].SpriteList.Add(sprites[i + j]);
+            for (var j = 0; j < v; j++) entries[i / v].SpriteList.Add(sprites[i + j]);
         }
     }
 
     /// <summary>Fills the first K cards of category index c (1 to 14) from its variant lists; every card node ends hidden.</summary>
     public void FillCategoryCards(int categoryIndex, int cardCount)
     {
-        if (categoryIndex < 1 || categoryIndex >= CATEGORY_COUNT || cardCount <= 0) return;
+        if (categoryIndex < 1 || categoryIndex >= CATEGORY_COUNT || cardCount <= 0) return; // category 1 has no variants
         var row = _catalogue[categoryIndex];
         var k = Limit(categoryIndex, cardCount, row);
         var lists = row.SpriteLists!.ListOfLists;
@@ -111,7 +146,7 @@ public sealed class InitializationManager : Component
             row.CategoryTexts[i].Text = row.CategoryStrings[i];
             var card = row.DescriptionObjects[i];
             card.Show();
-            var r = Services.Random.Range(0, 3);
+            var r = Services.Random.Range(0, VARIANTS_PER_CARD);
             FillCard(card, variants[Math.Min(r, variants.Count - 1)], row.Descriptions[i], row.CategoryStrings[i]);
             card.Hide();
         }
@@ -137,7 +172,7 @@ public sealed class InitializationManager : Component
     /// <summary>Starts the download tasks of bundles 0 to 11 in ascending order.</summary>
     public IEnumerator DownloadRemainingBundles()
     {
-        for (var b = 0; b < _contentBundles.Length - 1; b++) StartTask(DownloadContentBundle(b));
+        for (var b = 0; b < LastBundle; b++) StartTask(DownloadContentBundle(b));
         yield break;
     }
 

@@ -6,7 +6,7 @@ namespace PictureCards.Desktop;
 /// <summary>
 /// For screenshots and a quick look without a mouse: after the splash it taps its way to a screen, through
 /// the same input queue a person's taps go through. "card:N" opens category N and reveals its first card,
-/// "finished:N" goes through all of category N's cards, "settings" opens the settings.
+/// "finished:N" goes through all of category N's cards with the Right key, "settings" opens the settings.
 /// </summary>
 internal sealed class DemoDriver : Component
 {
@@ -38,7 +38,7 @@ internal sealed class DemoDriver : Component
             case "card" when step == 1: TapNode($"cardScreen[{_category}]/card[0]/tap"); break;
             case "finished" when step == 0: TapNode($"categories/tile[{_category}]/button"); break;
             case "finished" when step < 40 && Scene.FindComponent<ScreenManager>()!.ActiveDescription >= 0:
-                _engine.Input.Enqueue(InputEvent.KeyPress(InputKey.Left));
+                _engine.Input.Enqueue(InputEvent.KeyPress(InputKey.Right));
                 break;
             case "finished" when Scene.Root.Find("rate") is { Shown: true }:
                 _engine.Input.Enqueue(InputEvent.KeyPress(InputKey.Escape));

@@ -12,6 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var running = System.Diagnostics.Stopwatch.StartNew();
+        var shellOptions = ShellServices.Options.Parse(ref args);
         var options = CommandLine.Parse(args);
         var log = new AppLog(Console.Error);
         var assets = FindAssets();
@@ -21,30 +22,36 @@ public static class Program
             return 2;
         }
         var dataFolder = DataFolder();
-        var services = new AppServicesBuilder
+        var settings = new FileSettingsStore(Path.Combine(dataFolder, "settings.json"), log);
+        using var shell = ShellServices.Create(shellOptions, settings, new AppFolders(), log);
+        var services = new AppServices
         {
             Clock = new FrameClock(),
             Log = log,
             Audio = new RecordingAudioDevice(new FrameClock(), record: false),
             Resources = new FolderResourceStore(assets, log),
-            Settings = new FileSettingsStore(Path.Combine(dataFolder, "settings.json"), log),
+            Settings = settings,
+            Remote = shell.Remote,
+            Analytics = shell.Analytics,
+            Urls = shell.Urls,
             App = new AppInfo(Version(), dataFolder),
             Network = new Network { Reachable = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() },
             RealTimeSinceStart = () => running.Elapsed.TotalSeconds,
         };
-        var host = new RaylibHostOptions
+        var host = new RaylibHost(new RaylibHostOptions
         {
             FontPath = Path.Combine(assets, "Fonts", "Comfortaa-Bold.ttf"),
-            ScreenshotPath = options.Screenshot,
-            ScreenshotAtSeconds = options.ScreenshotAt,
-            QuitAfterSeconds = options.QuitAfter,
             EnableAudio = !options.NoAudio,
             Title = "Картинки для малышей",
-        };
-        return RaylibHost.Run(host, services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log)),
+        });
+        using var signals = ShellServices.CloseOnSignals(host.RequestClose);
+        return host.Run(services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log)),
             engine =>
             {
-                if (options.Demo is { } what) engine.Scene.Root.Add(new Node("demo")).Add(new DemoDriver(engine, what));
+                var tools = engine.Scene.Root.Add(new Node("tools"));
+                if (options.Screenshot != null || options.QuitAfter != null)
+                    tools.Add(new ScreenshotTool(host, options.Screenshot, options.ScreenshotAt, options.QuitAfter));
+                if (options.Demo is { } what) tools.Add(new DemoDriver(engine, what));
             });
     }
 

@@ -25,8 +25,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>What the canvas shows where the scene draws nothing.</summary>
     public static readonly PColor CanvasColor = PColor.Hex(0xFFFFFF);
 
-    // Sizes the font is rasterised at; text picks the smallest that is at least as big as it shows.
-    private static readonly int[] AtlasSizes = { 44, 112 };
     private const float LetterSpacing = 0.02f;
     private const float LineHeight = 1.2f;
     private const float BorderWidth = 4f;
@@ -62,20 +60,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         _log = log;
         _generation = Interlocked.Increment(ref _generations);
-        _fonts = LoadFonts(fontPath, log, prepared ?? FontAtlases.Rasterize(fontPath, log), out _ownFonts);
+        _fonts = FontAtlases.Upload(prepared ?? FontAtlases.Rasterize(fontPath, log), fontPath, log, out _ownFonts);
         _advances = new float[_fonts.Length][];
         for (var i = 0; i < _fonts.Length; i++) _advances[i] = AdvanceTable(_fonts[i]);
         _layouts = new TextLayouts(Advance);
-    }
-
-    /// <summary>The code points the font is loaded with: ASCII, Russian and the punctuation the texts use.</summary>
-    public static int[] FontCodepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c <= 126; c++) list.Add(c);
-        for (var c = 0x400; c <= 0x45F; c++) list.Add(c);
-        list.AddRange(new[] { 0xA0, 0xAB, 0xBB, 0xB0, 0xD7, 0xA9, 0x2013, 0x2014, 0x2026, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2116 });
-        return list.ToArray();
     }
 
     /// <summary>Current placement of the canvas in the window (as of the last drawn frame).</summary>
@@ -625,97 +613,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (g.Value >= 0 && g.Value < table.Length) table[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : f.Recs[i].Width;
         }
         return table;
-    }
-
-    /// <summary>
-    /// The font's glyphs rasterised at every atlas size: CPU work only, so it can run on any thread
-    /// while the window comes up; the renderer uploads the atlases.
-    /// </summary>
-    public sealed unsafe class FontAtlases
-    {
-        internal struct Atlas
-        {
-            public int Size;
-            public GlyphInfo* Glyphs;
-            public Rectangle* Recs;
-            public Image Image;
-            public int Count;
-        }
-
-        internal readonly Atlas[] Sizes;
-
-        private FontAtlases(Atlas[] sizes) => Sizes = sizes;
-
-        /// <summary>Rasterises the font file; null (after one log line) when the file is missing or unreadable.</summary>
-        public static FontAtlases? Rasterize(string path, IAppLog log)
-        {
-            if (!File.Exists(path))
-            {
-                log.Error($"font {path} not found; texts show in the built-in font without Cyrillic");
-                return null;
-            }
-            var data = File.ReadAllBytes(path);
-            var cps = FontCodepoints();
-            var sizes = new Atlas[AtlasSizes.Length];
-            var failed = false;
-            // One size per thread: the large atlas is most of the work.
-            Parallel.For(0, AtlasSizes.Length, i =>
-            {
-                fixed (byte* d = data)
-                fixed (int* c = cps)
-                {
-                    var glyphs = RL.LoadFontData(d, data.Length, AtlasSizes[i], c, cps.Length, FontType.Default);
-                    if (glyphs == null) { failed = true; return; }
-                    Rectangle* recs = null;
-                    var atlas = RL.GenImageFontAtlas(glyphs, &recs, cps.Length, AtlasSizes[i], GlyphPadding, 0);
-                    // Mipmaps made here, on the CPU, cost a fraction of what the software GL takes for them.
-                    RL.ImageMipmaps(&atlas);
-                    sizes[i] = new Atlas { Size = AtlasSizes[i], Glyphs = glyphs, Recs = recs, Image = atlas, Count = cps.Length };
-                }
-            });
-            if (failed)
-            {
-                log.Error($"font {path} could not be loaded; texts show in the built-in font without Cyrillic");
-                foreach (var a in sizes) if (a.Glyphs != null) Free(a);
-                return null;
-            }
-            return new FontAtlases(sizes);
-        }
-
-        private static void Free(Atlas s)
-        {
-            RL.UnloadFontData(s.Glyphs, s.Count);
-            RL.MemFree(s.Recs);
-            RL.UnloadImage(s.Image);
-        }
-    }
-
-    private const int GlyphPadding = 4;
-
-    private static unsafe Font[] LoadFonts(string path, IAppLog log, FontAtlases? prepared, out bool own)
-    {
-        own = false;
-        if (prepared == null) return new[] { RL.GetFontDefault() };
-        var fonts = new Font[prepared.Sizes.Length];
-        for (var i = 0; i < fonts.Length; i++)
-        {
-            var a = prepared.Sizes[i];
-            fonts[i] = new Font
-            {
-                BaseSize = a.Size, GlyphCount = a.Count, GlyphPadding = GlyphPadding, Glyphs = a.Glyphs, Recs = a.Recs,
-                Texture = RL.LoadTextureFromImage(a.Image),
-            };
-            RL.UnloadImage(a.Image);
-            if (fonts[i].Texture.Id == 0)
-            {
-                log.Error($"font {path} could not be uploaded; texts show in the built-in font without Cyrillic");
-                return new[] { RL.GetFontDefault() };
-            }
-            // Text is drawn scaled through the letterbox; the atlases' mipmaps keep it smooth when shrunk.
-            RL.SetTextureFilter(fonts[i].Texture, TextureFilter.Trilinear);
-        }
-        own = true;
-        return fonts;
     }
 
     private static RColor ToR(PColor c) => new(c.R, c.G, c.B, c.A);

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace PictureCards.Platform.Raylib;
 
 /// <summary>A string laid out for one font, size and width: its code points and where each line starts.</summary>

@@ -6,7 +6,8 @@ namespace PictureCards.Platform;
 /// 2. input: queued pointer and key events become clicks, level-control drags and swipes;
 /// 3. tasks: every task whose wait is over resumes, in start order;
 /// 4. animations: every active animation controller advances and fires its events;
-/// 5. components: <see cref="Component.OnFrame"/> of those that want it, then the audio device's update;
+/// 5. components: <see cref="Component.OnFrame"/> of those that want it, then the remote settings take in
+///    values that arrived from their fetch, then the audio device's update;
 /// 6. drawing: the scene is drawn only when something visible changed since the last drawn frame.
 /// </summary>
 public sealed class Engine
@@ -59,6 +60,7 @@ public sealed class Engine
             try { c.OnFrame(); }
             catch (Exception e) { Scene.Services.Log.Error($"{c.GetType().Name}.OnFrame: {e.GetType().Name}: {e.Message}"); }
         }
+        Scene.Services.Remote.Update();
         Scene.Services.Audio.Update();
 
         DrewLastFrame = false;

@@ -8,7 +8,7 @@ public static class Animations
     /// <summary>Reveal: the picture turns like a coin (and changes at its edge), the description rises in; the voice starts.</summary>
     public static AnimationClip ShowDescription() => new()
     {
-        Name = "ShowDescription",
+        Name = AnimationTriggers.ShowDescription,
         Duration = 0.8f,
         Tracks = new[]
         {
@@ -27,7 +27,7 @@ public static class Animations
     /// <summary>Back to the card's first look: description gone, picture square on.</summary>
     public static AnimationClip HideDescription() => new()
     {
-        Name = "HideDescription",
+        Name = AnimationTriggers.HideDescription,
         Duration = 0.25f,
         Tracks = new[]
         {
@@ -40,7 +40,7 @@ public static class Animations
     /// <summary>The hand taps the card, again and again.</summary>
     public static AnimationClip CursorClick() => new()
     {
-        Name = "Click",
+        Name = AnimationTriggers.Click,
         Duration = 1.4f,
         Loop = true,
         Tracks = new[]
@@ -55,7 +55,7 @@ public static class Animations
     /// <summary>The hand slides from right to left across the card: "swipe me".</summary>
     public static AnimationClip CursorSwipe() => new()
     {
-        Name = "Swipe",
+        Name = AnimationTriggers.Swipe,
         Duration = 1.8f,
         Loop = true,
         Tracks = new[]
@@ -70,7 +70,7 @@ public static class Animations
     /// <summary>At rest, where the scene put it.</summary>
     public static AnimationClip CursorDefault() => new()
     {
-        Name = "Default",
+        Name = AnimationTriggers.Default,
         Duration = 0f,
         Tracks = new[]
         {
@@ -84,7 +84,7 @@ public static class Animations
     /// <summary>A gentle breathing of the splash title.</summary>
     public static AnimationClip Breathe() => new()
     {
-        Name = "Breathe",
+        Name = AnimationTriggers.Breathe,
         Duration = 2.4f,
         Loop = true,
         Tracks = new[] { new Track(TrackProperty.Scale, new[] { new Key(0f, 1f), new Key(1.2f, 1.05f), new Key(2.4f, 1f) }) },

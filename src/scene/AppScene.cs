@@ -37,6 +37,7 @@ public static class AppScene
         var rate = root.Add(Overlays.Rate(manifest, m));
         var update = root.Add(Overlays.Update(manifest, m));
         var settings = root.Add(Overlays.Settings(manifest, m));
+        root.Add(GateOverlay.Build(manifest, () => m.Gate, out var gate)); // above every window that leads out
 
         var sfx = new SoundSource(MixerGroups.Effects);
         root.Add(Ui.Node(ScreenManager.SfxSourceNodeName, default, new Component[] { sfx }));
@@ -44,10 +45,12 @@ public static class AppScene
         root.Add(Ui.Node("Music", default, new Component[] { music }));
 
         var testVoices = res.LoadClips(TestVoiceFolder);
+        var selection = new CardSelection();
         var managers = new Node("Managers");
         m.Game = managers.Add(new GameManager(services.Mixer, settingsButton));
         m.Screens = managers.Add(new ScreenManager(new ScreenSetup
         {
+            Selection = selection,
             ListsOfDescriptions = new DescriptionLists { DescriptionList = cardScreens.Select(s => s.Cards).ToList() },
             CategoriesList = cardScreens.Select(s => s.Screen).ToList(),
             DescriptionLists = cardScreens.Select(s => s.Screen).ToList(),
@@ -62,6 +65,7 @@ public static class AppScene
         }));
         m.Audio = managers.Add(new AudioManager(new AudioSetup
         {
+            Selection = selection,
             SfxAudioSource = sfx,
             BackgroundMusicAudioSource = music,
             NewCardAudioClip = res.LoadClip($"{EffectsFolder}/new_card.ogg"),
@@ -76,10 +80,11 @@ public static class AppScene
             FourStarsAudioClips = Pool(testVoices, "four_stars_"),
         }));
         m.Catalogue = managers.Add(new InitializationManager(cardScreens.Select(s => s.Content).ToList(), loading, bar, percent));
-        m.Test = managers.Add(new TestManager());
+        m.Test = managers.Add(new TestManager(selection));
         m.Rating = managers.Add(new RatingPrompt(rate));
-        m.Availability = managers.Add(new CategoryAvailability(categories.CategoryButtons.Skip(2), categories.TestButtons.Skip(2)));
+        m.Availability = managers.Add(new CategoryAvailability(categories.CategoryButtons.Skip(Constants.LOCAL_CATEGORY_COUNT), categories.TestButtons.Skip(Constants.LOCAL_CATEGORY_COUNT)));
         m.Analytics = managers.Add(new AnalyticsManager());
+        m.Gate = managers.Add(new ParentalGate(gate));
         root.Add(managers);
         return scene;
     }

@@ -32,7 +32,7 @@ public static class CategoriesScreen
         var col = c % Theme.TileColumns;
         var row = c / Theme.TileColumns;
         var rect = new RectF(Theme.TilesLeft + col * (Theme.TileW + Theme.TileGapX), Theme.TilesTop + row * (Theme.TileH + Theme.TileGapY), Theme.TileW, Theme.TileH);
-        var local = c >= 2 ? false : true;
+        var local = c < Constants.LOCAL_CATEGORY_COUNT;
         var name = entry.Name;
 
         categoryButton = new Button { Interactable = local }.OnClick(() =>

@@ -45,52 +45,105 @@ public sealed class ContentManifest
             var info = new FileInfo(path);
             if (!info.Exists) { log.Error($"content manifest {path} missing; the categories start empty"); return new ContentManifest(); }
             if (info.Length > MaxBytes) { log.Error($"content manifest {path} too large"); return new ContentManifest(); }
-            return Parse(File.ReadAllText(path));
+            return Parse(File.ReadAllText(path), log);
         }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             log.Error($"content manifest {path} unreadable ({e.GetType().Name}); the categories start empty");
             return new ContentManifest();
         }
     }
 
-    /// <summary>Reads the manifest with the document reader: cheap at start-up, and strict about shapes.</summary>
-    public static ContentManifest Parse(string json)
+    /// <summary>
+    /// Reads the manifest with the document reader: cheap at start-up, and strict about shapes. A value of
+    /// the wrong kind, text that is not valid Unicode (a lone surrogate escape) leaves that field or card out
+    /// with one log line; a category takes at most
+    /// <see cref="Constants.MAX_CARDS_PER_CATEGORY"/> cards.
+    /// </summary>
+    public static ContentManifest Parse(string json, IAppLog? log = null)
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var m = new ContentManifest();
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the manifest is not an object");
-        if (root.TryGetProperty("texts", out var texts) && texts.ValueKind == JsonValueKind.Object)
+        if (Property(root, "texts") is { ValueKind: JsonValueKind.Object } texts)
         {
+            var bad = 0;
             foreach (var p in texts.EnumerateObject())
-                if (p.Value.ValueKind == JsonValueKind.String) m.Texts[p.Name] = p.Value.GetString()!;
+            {
+                if (TryName(p, out var key) && TryString(p.Value, out var text) && text != null) m.Texts[key] = text;
+                else if (p.Value.ValueKind == JsonValueKind.String) bad++;
+            }
+            if (bad > 0) log?.Error($"content manifest: {bad} texts are not valid text and are left out");
         }
-        if (root.TryGetProperty("categories", out var categories) && categories.ValueKind == JsonValueKind.Array)
+        if (Property(root, "categories") is { ValueKind: JsonValueKind.Array } categories)
         {
             foreach (var c in categories.EnumerateArray())
             {
                 if (c.ValueKind != JsonValueKind.Object) continue;
                 var entry = new CategoryEntry
                 {
-                    Number = c.TryGetProperty("number", out var n) && n.TryGetInt32(out var num) ? num : 0,
+                    Number = Property(c, "number") is { ValueKind: JsonValueKind.Number } n && n.TryGetInt32(out var num) ? num : 0,
                     Name = Str(c, "name") ?? "",
+                    // A tile path is checked where it is opened: the resource store refuses one that is no path inside the assets.
                     Tile = Str(c, "tile"),
                 };
-                if (c.TryGetProperty("cards", out var cards) && cards.ValueKind == JsonValueKind.Array)
-                {
-                    foreach (var k in cards.EnumerateArray())
-                    {
-                        if (k.ValueKind != JsonValueKind.Object) continue;
-                        entry.Cards.Add(new CardEntry { Id = Str(k, "id") ?? "", Name = Str(k, "name") ?? "", Description = Str(k, "description") ?? "" });
-                    }
-                }
+                if (Property(c, "cards") is { ValueKind: JsonValueKind.Array } cards) ReadCards(entry, cards, log);
                 m.Categories.Add(entry);
             }
         }
         return m;
     }
 
-    private static string? Str(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    private static void ReadCards(CategoryEntry entry, JsonElement cards, IAppLog? log)
+    {
+        var broken = 0;
+        var over = 0;
+        foreach (var k in cards.EnumerateArray())
+        {
+            if (k.ValueKind != JsonValueKind.Object) continue;
+            if (entry.Cards.Count >= Constants.MAX_CARDS_PER_CATEGORY) { over++; continue; }
+            if (!TryStringProperty(k, "id", out var id) || !TryStringProperty(k, "name", out var name) || !TryStringProperty(k, "description", out var description))
+            {
+                broken++;
+                continue;
+            }
+            entry.Cards.Add(new CardEntry { Id = id ?? "", Name = name ?? "", Description = description ?? "" });
+        }
+        if (broken > 0) log?.Error($"content manifest: category {entry.Number} has {broken} cards with text that is not valid Unicode; they are left out");
+        if (over > 0) log?.Error($"content manifest: category {entry.Number} has {entry.Cards.Count + over} cards; only the first {Constants.MAX_CARDS_PER_CATEGORY} are used");
+    }
+
+    /// <summary>The property of that name, or null. Names that are not valid Unicode never match.</summary>
+    private static JsonElement? Property(JsonElement e, string name)
+    {
+        foreach (var p in e.EnumerateObject())
+        {
+            if (TryName(p, out var n) && n == name) return p.Value;
+        }
+        return null;
+    }
+
+    private static bool TryName(JsonProperty p, out string name)
+    {
+        try { name = p.Name; return true; }
+        catch (InvalidOperationException) { name = ""; return false; }
+    }
+
+    /// <summary>The element's text; false for text that is not valid Unicode. Null (and true) for a value that is not text.</summary>
+    private static bool TryString(JsonElement e, out string? text)
+    {
+        text = null;
+        if (e.ValueKind != JsonValueKind.String) return true;
+        try { text = e.GetString(); return true; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    private static bool TryStringProperty(JsonElement e, string name, out string? text)
+    {
+        text = null;
+        return Property(e, name) is not { } v || TryString(v, out text);
+    }
+
+    private static string? Str(JsonElement e, string name) => TryStringProperty(e, name, out var t) ? t : null;
 }

@@ -11,4 +11,5 @@ public sealed class Managers
     public RatingPrompt Rating { get; set; } = null!;
     public CategoryAvailability Availability { get; set; } = null!;
     public AnalyticsManager Analytics { get; set; } = null!;
+    public ParentalGate Gate { get; set; } = null!;
 }

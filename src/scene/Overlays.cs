@@ -47,33 +47,45 @@ public static class Overlays
         });
     }
 
-    /// <summary>The update overlay: a new version is out.</summary>
+    /// <summary>
+    /// The update screen, for a grown-up: a new version is out, which one, which one is installed, and a link
+    /// to the app's page (behind the parental gate).
+    /// </summary>
     public static Node Update(ContentManifest manifest, Managers m)
     {
-        var panel = Ui.Panel("panel", Theme.Centered(1100, 600, 240), Theme.CardFace, 0.12f, new[]
+        const float w = 1000f, h = 560f;
+        var versions = new TextView { Size = GrownUp.BodySize, Color = GrownUp.Ink, Wrap = true };
+        var versionsFormat = manifest.Text("updateVersions", "Новая версия: {new}. У вас установлена версия {installed}.");
+        var window = GrownUp.Window("update", w, h, new[]
         {
-            Ui.Text("title", new RectF(0, 40, 1100, 90), manifest.Text("updateTitle", "Есть обновление"), Theme.HeadingSize),
-            Ui.Text("text", new RectF(100, 150, 900, 200), manifest.Text("updateText", "Вышла новая версия."), Theme.BodySize, Theme.SoftInk, wrap: true),
-            Ui.PillButton("update", new RectF(130, 420, 400, 120), manifest.Text("updateButton", "Обновить"), Theme.Accent, () => m.Game.RateApp()),
-            Ui.PillButton("later", new RectF(570, 420, 400, 120), manifest.Text("updateLater", "Позже"), Theme.Accent2, () => m.Screens.CloseDownloadScreen(), back: true),
+            Ui.Text("title", new RectF(0, 48, w, 70), manifest.Text("updateTitle", "Есть обновление"), GrownUp.TitleSize, GrownUp.Ink),
+            Ui.Text("text", new RectF(90, 136, w - 180, 120), manifest.Text("updateText", "Вышла новая версия."), GrownUp.BodySize, GrownUp.SoftInk, wrap: true),
+            Ui.Node("versions", new RectF(90, 270, w - 180, 90), new Component[] { versions, new VersionNote(versions, versionsFormat) }),
+            GrownUp.Button("update", new RectF(130, 412, 400, GrownUp.ButtonH), manifest.Text("updateButton", "Обновить"),
+                () => m.Game.RateApp(onOpened: () => m.Screens.CloseDownloadScreen()), primary: true),
+            GrownUp.Button("later", new RectF(570, 412, 300, GrownUp.ButtonH), manifest.Text("updateLater", "Позже"), () => m.Screens.CloseDownloadScreen(), back: true),
         });
-        return Ui.Backdrop("update", new[] { panel });
+        return window;
     }
 
-    /// <summary>The rate window: rate now, later, or never again.</summary>
+    /// <summary>
+    /// The rate window, for a grown-up: a short request and four controls. "Оценить" asks the parental gate
+    /// first and, once the page is open, asks no more; "Позже" reminds at the next start; "Не спрашивать"
+    /// never asks again; the cross only closes the window.
+    /// </summary>
     public static Node Rate(ContentManifest manifest, Managers m)
     {
-        var panel = Ui.Panel("panel", Theme.Centered(1360, 620, 230), Theme.CardFace, 0.12f, new[]
+        const float w = 1040f, h = 520f;
+        return GrownUp.Window("rate", w, h, new[]
         {
-            Ui.Text("title", new RectF(0, 40, 1360, 90), manifest.Text("rateTitle", "Нравится приложение?"), Theme.HeadingSize),
-            Ui.Node("stars", new RectF(500, 140, 360, 80), children: Enumerable.Range(0, 5).Select(k => Ui.Picture("star", new RectF(k * 74, 0, 70, 70), Icons.Star)).ToArray()),
-            Ui.Text("text", new RectF(130, 230, 1100, 150), manifest.Text("rateText", "Оцените его, пожалуйста."), Theme.BodySize, Theme.SoftInk, wrap: true),
-            Ui.PillButton("rate", new RectF(50, 430, 400, 120), manifest.Text("rateYes", "Оценить"), Theme.Accent, () => { m.Game.RateApp(); m.Rating.DontRate(); }),
-            Ui.PillButton("later", new RectF(480, 430, 400, 120), manifest.Text("rateLater", "Позже"), Theme.Accent2, () => m.Rating.RateLater()),
-            Ui.PillButton("never", new RectF(910, 430, 400, 120), manifest.Text("rateNever", "Не спрашивать"), Color.Hex(0x9C8ADE), () => m.Rating.DontRate()),
-            Ui.RoundButton("close", new RectF(1270, -20, 100, 100), Icons.Close, Color.Hex(0xC9C2E6), () => m.Rating.CloseRateWindow(), back: true),
+            Ui.Text("title", new RectF(60, 48, w - 120, 70), manifest.Text("rateTitle", "Нравится приложение?"), GrownUp.TitleSize, GrownUp.Ink),
+            Ui.Node("stars", new RectF((w - 5 * 50) / 2, 132, 250, 46), children: Enumerable.Range(0, 5).Select(k => Ui.Picture("star", new RectF(k * 50 + 2, 0, 46, 46), Icons.Star)).ToArray()),
+            Ui.Text("text", new RectF(90, 200, w - 180, 130), manifest.Text("rateText", "Оцените его, пожалуйста."), GrownUp.BodySize, GrownUp.SoftInk, wrap: true),
+            GrownUp.Button("rate", new RectF(70, 372, 280, GrownUp.ButtonH), manifest.Text("rateYes", "Оценить"), () => m.Game.RateApp(onOpened: () => m.Rating.DontRate()), primary: true),
+            GrownUp.Button("later", new RectF(370, 372, 240, GrownUp.ButtonH), manifest.Text("rateLater", "Позже"), () => m.Rating.RateLater()),
+            GrownUp.Button("never", new RectF(630, 372, 340, GrownUp.ButtonH), manifest.Text("rateNever", "Не спрашивать"), () => m.Rating.DontRate()),
+            Ui.RoundButton("close", new RectF(w - 84, 20, 64, 64), Icons.Close, Color.Hex(0xA9AEBD), () => m.Rating.CloseRateWindow(), back: true),
         });
-        return Ui.Backdrop("rate", new[] { panel });
     }
 
     /// <summary>The loading screen: a turning star, a progress bar and its percentage.</summary>

@@ -10,14 +10,12 @@ public sealed class AnimationEventsManager : Component
     private SoundSource? _sfxAudioSource;
     private ScreenManager? _screenManager;
     private AudioManager? _audioManager;
-    private GameManager? _gameManager;
 
     /// <param name="lastAudioClip">A clip played after the description, or none.</param>
     public AnimationEventsManager(Clip? lastAudioClip = null) => _lastAudioClip = lastAudioClip;
 
     protected override void OnActivate()
     {
-        _gameManager = Scene.FindComponent<GameManager>();
         _audioManager = Scene.FindComponent<AudioManager>();
         _screenManager = Scene.FindComponent<ScreenManager>();
         _sfxAudioSource = Scene.FindNode(ScreenManager.SfxSourceNodeName)?.GetComponent<SoundSource>();
@@ -34,10 +32,9 @@ public sealed class AnimationEventsManager : Component
     /// <summary>The card voice-over task: ducks the music, speaks the description, then waits for the end of the voice.</summary>
     public IEnumerator PlayAudioClip()
     {
-        if (_audioManager == null || _screenManager == null || _gameManager == null) yield break;
-        _audioManager.SetBackgroundMusicVolume(Constants.QUIET_BACKGROUND_MUSIC_VOLUME);
-        var v = _gameManager.MainMixer.GetFloat("SFXVolume", out var db) ? db : 0f;
-        if (v > Mixer.SilenceDb)
+        if (_audioManager == null || _screenManager == null) yield break;
+        _audioManager.DuckMusic();
+        if (!_audioManager.EffectsMuted)
         {
             _audioManager.PlayDescriptionAudioClip();
             if (_lastAudioClip != null)

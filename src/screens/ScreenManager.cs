@@ -3,9 +3,10 @@ using PictureCards.Platform;
 
 namespace PictureCards;
 
-/// <summary>The nodes the scene gives the screen navigator.</summary>
+/// <summary>The nodes the scene gives the screen navigator, and the card selection it alone writes.</summary>
 public sealed class ScreenSetup
 {
+    public required CardSelection Selection { get; init; }
     public required DescriptionLists ListsOfDescriptions { get; init; }
     public required List<Node> CategoriesList { get; init; }
     public required List<Node> DescriptionLists { get; init; }
@@ -20,18 +21,23 @@ public sealed class ScreenSetup
 }
 
 /// <summary>
-/// Which screen is open, the overlays, and the card browser: the current category and card, card
-/// changes with their sound and cursor hints, and the random card pictures.
+/// Which screen is open, the overlays, and the card browser: the current category and card (the only
+/// writer of the card selection), card changes with their sound and cursor hints, and the random card pictures.
 /// </summary>
 public sealed class ScreenManager : Component
 {
     public const string SfxSourceNodeName = "SFXAudioSource";
-    private const int AttemptsPerPicture = 100;
     private const float SwipeHintDelay = 1.0f;
     private const float DelayedPictureSeconds = 5.0f;
 
-    public int ActiveDescriptionList { get; private set; } = -1;
-    public int ActiveDescription { get; private set; } = -1;
+    private readonly CardSelection _selection;
+
+    /// <summary>Category index of the current category, -1 when none is current.</summary>
+    public int ActiveDescriptionList => _selection.Category;
+
+    /// <summary>The current card within the current category, -1 when none is current.</summary>
+    public int ActiveDescription => _selection.Card;
+
     public DescriptionLists ListsOfDescriptions { get; }
 
     private readonly List<Node> _categoriesList;
@@ -48,14 +54,13 @@ public sealed class ScreenManager : Component
     private Node _openedScreen = null!;
     private Node? _previousScreen;
     private Node? _openedDescription;
-    private readonly List<Sprite> _usedImages = new(3);
+    private RandomPictures _pictures = null!;
     private AudioManager _audioManager = null!;
-    private GameManager _gameManager = null!;
     private RatingPrompt _ratingPrompt = null!;
-    private InitializationManager _initializationManager = null!;
 
     public ScreenManager(ScreenSetup setup)
     {
+        _selection = setup.Selection;
         ListsOfDescriptions = setup.ListsOfDescriptions;
         _categoriesList = setup.CategoriesList;
         _descriptionLists = setup.DescriptionLists;
@@ -72,29 +77,38 @@ public sealed class ScreenManager : Component
     public Node OpenedScreen => _openedScreen;
     public Node? PreviousScreen => _previousScreen;
     public Node? OpenedDescription => _openedDescription;
-    public IReadOnlyList<Sprite> UsedImages => _usedImages;
+    public IReadOnlyList<Sprite> UsedImages => _pictures.UsedImages;
 
     protected override void OnCreate() => Services.Swipes.Swiped += Swipe;
 
     protected override void OnStart()
     {
         _audioManager = Peer<AudioManager>()!;
-        _gameManager = Peer<GameManager>()!;
         _ratingPrompt = Peer<RatingPrompt>()!;
-        _initializationManager = Peer<InitializationManager>()!;
+        _pictures = new RandomPictures(_selection, Peer<InitializationManager>()!, Services.Random);
         _openedScreen = _slpashScreen;
         _sfxAudioSource = Scene.FindNode(SfxSourceNodeName)?.GetComponent<SoundSource>()
             ?? throw new InvalidOperationException($"the scene has no sound source on a node named {SfxSourceNodeName}");
-        ActiveDescriptionList = -1;
-        ActiveDescription = -1;
+        _selection.Clear();
     }
 
     // ---- screens ----
 
+    // A drag keeps the direction of a page being turned: the finger moving left brings the next card.
     private void Swipe(SwipeEvent e)
     {
         if (e.Direction == SwipeDirection.Left) ShowNextDescription();
         else if (e.Direction == SwipeDirection.Right) ShowPreviousDescription();
+    }
+
+    /// <summary>The one way a screen changes: the open one hides, the new one shows, and (unless told not to) the old one is remembered for back.</summary>
+    private void SwitchTo(Node screen, bool rememberPrevious = true)
+    {
+        var old = _openedScreen;
+        old.Hide();
+        screen.Show();
+        if (rememberPrevious) _previousScreen = old;
+        _openedScreen = screen;
     }
 
     /// <summary>The first list node with its own shown flag set names the current category; none leaves it as it was.</summary>
@@ -104,7 +118,7 @@ public sealed class ScreenManager : Component
         {
             if (_categoriesList[c].Shown)
             {
-                ActiveDescriptionList = c;
+                _selection.Category = c;
                 return;
             }
         }
@@ -115,43 +129,30 @@ public sealed class ScreenManager : Component
         HideDescriptionCursor();
         DisableTransitionButtons();
         SetActiveDescriptionList();
-        var old = _openedScreen;
-        old.Hide();
-        screen.Show();
-        _previousScreen = old;
-        _openedScreen = screen;
+        SwitchTo(screen);
     }
 
     /// <summary>Back: one step of history, so two backs return to where they started. Before any change it does nothing.</summary>
     public void OpenPreviousScreen()
     {
         if (_previousScreen == null) return;
-        var old = _openedScreen;
-        old.Hide();
-        _previousScreen.Show();
-        _openedScreen = _previousScreen;
-        _previousScreen = old;
+        SwitchTo(_previousScreen);
     }
 
     public void OpenCategoriesScreen()
     {
         HideDescriptionCursor();
         DisableTransitionButtons();
-        var old = _openedScreen;
-        old.Hide();
-        _categories.Show();
-        _previousScreen = old;
-        _openedScreen = _categories;
+        SwitchTo(_categories);
         ResetActiveVariables();
     }
 
     /// <summary>No category or card current, the effects silent, the music back to normal, and the tasks of this component and the audio manager ended.</summary>
     public void ResetActiveVariables()
     {
-        ActiveDescriptionList = -1;
-        ActiveDescription = -1;
+        _selection.Clear();
         _audioManager.StopPlayingSFXAudioClip();
-        _audioManager.SetBackgroundMusicVolume(Constants.NORMAL_BACKGROUND_MUSIC_VOLUME);
+        StartTask(_audioManager.RestoreMusicWhenSilent()); // the effects were just stopped: at once
         StopAllTasks();
         _audioManager.StopAllTasks();
     }
@@ -166,13 +167,13 @@ public sealed class ScreenManager : Component
     public void ShowDescriptionCursor()
     {
         _descriptionCursor.Show();
-        TriggerCursorAnimation("Click");
+        TriggerCursorAnimation(AnimationTriggers.Click);
     }
 
     public void HideDescriptionCursor()
     {
         _descriptionCursor.Hide();
-        TriggerCursorAnimation("Default");
+        TriggerCursorAnimation(AnimationTriggers.Default);
     }
 
     public void TriggerCursorAnimation(string trigger) => _descriptionCursor.GetComponent<Animator>()?.SetTrigger(trigger);
@@ -197,7 +198,7 @@ public sealed class ScreenManager : Component
     private List<Node> CurrentCards => ListsOfDescriptions.DescriptionList[ActiveDescriptionList].Nodes;
 
     /// <summary>Makes a category current; the scene passes category indices 0 to 14 only.</summary>
-    public void SetActiveDescriptionList(int index) => ActiveDescriptionList = index;
+    public void SetActiveDescriptionList(int index) => _selection.Category = index;
 
     public void ShowNextDescription()
     {
@@ -209,12 +210,11 @@ public sealed class ScreenManager : Component
         {
             _ratingPrompt.OpenRateWindow();
             _sfxAudioSource.Stop();
-            _openedScreen.Hide();
-            _descriptionsFinishedScreen.Show();
-            _openedScreen = _descriptionsFinishedScreen;
+            // Back from the finished screen leads where back from the cards would have.
+            SwitchTo(_descriptionsFinishedScreen, rememberPrevious: false);
             HideDescriptionCursor();
             DisableTransitionButtons();
-            ActiveDescription = -1;
+            _selection.Card = CardSelection.None;
             return;
         }
         ChangeCard(ActiveDescription + 1);
@@ -233,9 +233,9 @@ public sealed class ScreenManager : Component
         var cards = CurrentCards;
         _sfxAudioSource.Stop();
         HideDescriptionCursor();
-        cards[ActiveDescription].GetComponent<Animator>()?.SetTrigger("HideDescription");
+        cards[ActiveDescription].GetComponent<Animator>()?.SetTrigger(AnimationTriggers.HideDescription);
         _openedDescription?.Hide();
-        ActiveDescription = next;
+        _selection.Card = next;
         var card = cards[ActiveDescription];
         card.Show();
         DisableTransitionButtons();
@@ -253,7 +253,7 @@ public sealed class ScreenManager : Component
         var card = CurrentCards[descriptionNumber];
         card.Show();
         _openedDescription = card;
-        if (ActiveDescription == -1) ActiveDescription = descriptionNumber;
+        if (ActiveDescription == -1) _selection.Card = descriptionNumber;
     }
 
     /// <summary>Opens the current category's card screen again on card 0, with the "Click" hint and no sound.</summary>
@@ -268,7 +268,7 @@ public sealed class ScreenManager : Component
     /// <summary>Reveals a card's description and brings the transition buttons.</summary>
     public void TriggerDescriptionAnimation(Node description)
     {
-        description.GetComponent<Animator>()?.SetTrigger("ShowDescription");
+        description.GetComponent<Animator>()?.SetTrigger(AnimationTriggers.ShowDescription);
         EnableTransitionButtons();
     }
 
@@ -278,58 +278,23 @@ public sealed class ScreenManager : Component
     /// </summary>
     public IEnumerator CheckIfAudioSourcePlaying()
     {
-        var v = ReadSfxLevel();
-        while (v != Mixer.SilenceDb && _sfxAudioSource.IsPlaying)
-        {
-            v = ReadSfxLevel();
-            yield return null;
-        }
-        _audioManager.SetBackgroundMusicVolume(Constants.NORMAL_BACKGROUND_MUSIC_VOLUME);
+        // Run inline rather than as a sub-task, so the hint's second counts from the silent frame itself.
+        var restore = _audioManager.RestoreMusicWhenSilent();
+        while (restore.MoveNext()) yield return restore.Current;
         yield return new WaitSeconds(SwipeHintDelay);
         if (CategoryIsCurrent && ActiveDescription < CurrentCards.Count)
         {
             _descriptionCursor.Show();
-            TriggerCursorAnimation("Swipe");
+            TriggerCursorAnimation(AnimationTriggers.Swipe);
         }
     }
-
-    private float ReadSfxLevel() => _gameManager.MainMixer.GetFloat("SFXVolume", out var v) ? v : 0f;
 
     // ---- random card pictures ----
 
-    public void ResetUsedImages() => _usedImages.Clear();
+    public void ResetUsedImages() => _pictures.ResetUsedImages();
 
     /// <summary>Shows another of the current card's variants, never one already used since the list was emptied.</summary>
-    public void ShowRandomImage()
-    {
-        if (_usedImages.Count == 3) _usedImages.Clear();
-        var c = ActiveDescriptionList;
-        if (c < 1 || c >= InitializationManager.CATEGORY_COUNT) return;
-        var row = _initializationManager.Category(c);
-        var i = ActiveDescription;
-        var cards = row.SpriteLists!.ListOfLists;
-        if (i < 0 || i >= cards.Count || i >= row.DescriptionObjects.Count) return;
-        var picture = CardLayout.Picture(row.DescriptionObjects[i]);
-        if (_usedImages.Count == 0 && picture?.Sprite is { } onScreen) _usedImages.Add(onScreen);
-        var variants = cards[i].SpriteList;
-        for (var attempt = 0; attempt < AttemptsPerPicture; attempt++)
-        {
-            var r = Services.Random.Range(0, 3);
-            if (r >= variants.Count) continue; // a card short of variants: this draw fails
-            var candidate = variants[r];
-            if (Contains(_usedImages, candidate)) continue;
-            _usedImages.Add(candidate);
-            if (i < row.CategoryImages.Count) row.CategoryImages[i].Sprite = candidate;
-            if (picture != null) picture.Sprite = candidate;
-            return;
-        }
-    }
-
-    private static bool Contains(List<Sprite> list, Sprite s)
-    {
-        for (var k = 0; k < list.Count; k++) if (ReferenceEquals(list[k], s)) return true;
-        return false;
-    }
+    public void ShowRandomImage() => _pictures.ShowRandomImage();
 
     /// <summary>The delayed picture request: 5.0 s later, a new picture for whatever card is current then.</summary>
     public IEnumerator ShowRandomImageWithDelay()

@@ -21,7 +21,9 @@ public sealed class FolderResourceStore : IResourceStore
 
     public FolderResourceStore(string root, IAppLog log)
     {
-        _root = System.IO.Path.GetFullPath(root);
+        // The root itself may sit behind links (a temporary folder often does); what counts is where it really is.
+        var full = System.IO.Path.GetFullPath(root);
+        _root = RealPath(full) ?? full;
         _log = log;
     }
 
@@ -42,14 +44,16 @@ public sealed class FolderResourceStore : IResourceStore
     public Sprite? LoadSprite(string path)
     {
         var full = Resolve(path);
-        if (full == null || !File.Exists(full)) { _log.Error($"picture {path} missing"); return null; }
+        if (full == null) { _log.Error($"picture {Printable(path)} refused: not a path inside the assets"); return null; }
+        if (!File.Exists(full)) { _log.Error($"picture {path} missing"); return null; }
         return Sprite.FromFile(full, _log);
     }
 
     public Clip? LoadClip(string path)
     {
         var full = Resolve(path);
-        if (full == null || !File.Exists(full)) { _log.Error($"clip {path} missing"); return null; }
+        if (full == null) { _log.Error($"clip {Printable(path)} refused: not a path inside the assets"); return null; }
+        if (!File.Exists(full)) { _log.Error($"clip {path} missing"); return null; }
         return Clip.FromFile(full, _log);
     }
 
@@ -58,23 +62,82 @@ public sealed class FolderResourceStore : IResourceStore
         var dir = Resolve(folder);
         if (dir == null || !Directory.Exists(dir))
         {
-            _log.Error($"resource folder {folder} missing");
+            _log.Error($"resource folder {Printable(folder)} missing");
             return Array.Empty<string>();
         }
-        var files = Directory.GetFiles(dir)
+        var names = Directory.GetFiles(dir)
             .Where(f => extensions.Contains(System.IO.Path.GetExtension(f).ToLowerInvariant()))
             .ToArray();
-        Array.Sort(files, StringComparer.Ordinal);
-        return files;
+        Array.Sort(names, StringComparer.Ordinal);
+        // A listed file can itself be a link; it is read only where it really lies inside the assets.
+        var files = new List<string>(names.Length);
+        var refused = 0;
+        foreach (var name in names)
+        {
+            if (RealPath(name) is { } real && Inside(real)) files.Add(name); // read by its own name, which leads inside
+            else refused++;
+        }
+        if (refused > 0) _log.Error($"resource folder {folder}: {refused} files lead outside the assets and are left out");
+        return files.ToArray();
     }
 
-    /// <summary>A path inside the root, or null for one that would leave it.</summary>
+    /// <summary>
+    /// A path inside the root, links followed, or null for one that would leave it, is rooted, or is no
+    /// valid path (a NUL or other character the file system refuses).
+    /// </summary>
     private string? Resolve(string relative)
     {
-        if (System.IO.Path.IsPathRooted(relative)) return null;
-        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(_root, relative));
-        return full.StartsWith(_root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+        try
+        {
+            if (string.IsNullOrEmpty(relative) || relative.Any(char.IsControl) || System.IO.Path.IsPathRooted(relative)) return null;
+            var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(_root, relative));
+            if (!Inside(full)) return null;
+            return RealPath(full) is { } real && Inside(real) ? full : null;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return null;
+        }
     }
+
+    private bool Inside(string full) => full.StartsWith(_root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    private const int MaxLinks = 40;
+
+    /// <summary>
+    /// The path with every symbolic link along it followed, component by component (parts that do not
+    /// exist are kept as they stand); null for a loop or a path that cannot be read.
+    /// </summary>
+    private static string? RealPath(string full)
+    {
+        try
+        {
+            var rootOfPath = System.IO.Path.GetPathRoot(full) ?? "/";
+            var pending = new Stack<string>(full[rootOfPath.Length..].Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).Reverse());
+            var current = rootOfPath;
+            var links = 0;
+            while (pending.Count > 0)
+            {
+                var part = pending.Pop();
+                var next = System.IO.Path.Combine(current, part);
+                var target = new FileInfo(next).LinkTarget;
+                if (target == null) { current = next; continue; }
+                if (++links > MaxLinks) return null;
+                var resolved = System.IO.Path.GetFullPath(System.IO.Path.IsPathRooted(target) ? target : System.IO.Path.Combine(current, target));
+                var resolvedRoot = System.IO.Path.GetPathRoot(resolved) ?? "/";
+                foreach (var p in resolved[resolvedRoot.Length..].Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).Reverse()) pending.Push(p);
+                current = resolvedRoot;
+            }
+            return current;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A path as it may stand in a log line: control characters shown as '?'.</summary>
+    private static string Printable(string path) => new(path.Select(ch => char.IsControl(ch) ? '?' : ch).ToArray());
 }
 
 /// <summary>Resources held in memory: fixtures for tests and benchmarks.</summary>

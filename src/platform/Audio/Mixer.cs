@@ -17,8 +17,8 @@ public sealed class Mixer
     public static Mixer CreateDefault()
     {
         var m = new Mixer();
-        m.AddGroup(MixerGroups.Music, "BackgroundMusicVolume", 0f);
-        m.AddGroup(MixerGroups.Effects, "SFXVolume", 0f);
+        m.AddGroup(MixerGroups.Music, MixerParameterNames.BackgroundMusicVolume, 0f);
+        m.AddGroup(MixerGroups.Effects, MixerParameterNames.SFXVolume, 0f);
         return m;
     }
 
@@ -54,4 +54,11 @@ public static class MixerGroups
 {
     public const string Music = "Music";
     public const string Effects = "SFX";
+}
+
+/// <summary>The parameters of the default mixer; the app reads them as <c>MixerParameters</c>.</summary>
+public static class MixerParameterNames
+{
+    public const string BackgroundMusicVolume = "BackgroundMusicVolume";
+    public const string SFXVolume = "SFXVolume";
 }

@@ -11,19 +11,18 @@ public sealed class HeadlessHost
     public const double DefaultStep = 1.0 / 60.0;
 
     public HeadlessHost(Func<AppServices, Scene> build, IResourceStore resources, double step = DefaultStep,
-        ISettingsStore? settings = null, IRandom? random = null, Action<AppServicesBuilder>? configure = null)
+        ISettingsStore? settings = null, IRandom? random = null, Func<AppServices, AppServices>? configure = null)
     {
         Step = step;
         Clock = new FrameClock();
         Log = new AppLog();
         Audio = new RecordingAudioDevice(Clock);
-        var b = new AppServicesBuilder
+        var services = new AppServices
         {
             Clock = Clock, Log = Log, Audio = Audio, Resources = resources,
             Settings = settings ?? new MemorySettingsStore(), Random = random ?? new SystemRandom(1234),
         };
-        configure?.Invoke(b);
-        Services = b.Build();
+        Services = configure?.Invoke(services) ?? services;
         Renderer = new RecordingRenderer();
         Scene = build(Services);
         Engine = new Engine(Scene, Clock, Renderer);
@@ -108,30 +107,4 @@ public sealed class HeadlessHost
         Engine.Input.Enqueue(InputEvent.KeyPress(key));
         Frame();
     }
-}
-
-/// <summary>Mutable form of <see cref="AppServices"/> for hosts to fill before the scene is built.</summary>
-public sealed class AppServicesBuilder
-{
-    public required IClock Clock { get; set; }
-    public required IAppLog Log { get; set; }
-    public required IAudioDevice Audio { get; set; }
-    public required IResourceStore Resources { get; set; }
-    public IRandom Random { get; set; } = new SystemRandom();
-    public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
-    public IRemoteSettings Remote { get; set; } = new StaticRemoteSettings();
-    public IAnalytics Analytics { get; set; } = new RecordingAnalytics();
-    public IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
-    public Display Display { get; set; } = new();
-    public Network Network { get; set; } = new();
-    public AppInfo App { get; set; } = new("1.0.0", System.IO.Path.GetTempPath());
-    public Mixer Mixer { get; set; } = Mixer.CreateDefault();
-    public Func<double>? RealTimeSinceStart { get; set; }
-
-    public AppServices Build() => new()
-    {
-        Clock = Clock, Log = Log, Audio = Audio, Resources = Resources, Random = Random, Settings = Settings,
-        Remote = Remote, Analytics = Analytics, Urls = Urls, Display = Display, Network = Network, App = App, Mixer = Mixer,
-        RealTimeSinceStart = RealTimeSinceStart,
-    };
 }

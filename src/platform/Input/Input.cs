@@ -44,7 +44,8 @@ public readonly record struct InputEvent(PointerPhase Phase, Vector2 Position, I
 /// <summary>
 /// Turns queued pointer and key events into clicks, level-control drags and swipes. A press and
 /// release on the same interactable button is a click, unless the pointer travelled far enough to be a
-/// swipe. Left and Right keys are swipes; Esc presses the shown back control.
+/// swipe. The Right key is a swipe to the left (onwards), the Left key one to the right (back); Esc
+/// presses the shown back control.
 /// </summary>
 public sealed class InputRouter
 {
@@ -84,7 +85,13 @@ public sealed class InputRouter
                 case PointerPhase.Up:
                     if (!_down) break;
                     _down = false;
-                    if (_dragging != null) { _dragging = null; break; }
+                    if (_dragging != null)
+                    {
+                        // Where the finger lifts is the level chosen: a quick drag's last move often arrives only with the release.
+                        if (HitTest.WorldRect(_dragging.Node, out var end)) _dragging.SetNormalized((e.Position.X - end.X) / Math.Max(1f, end.W));
+                        _dragging = null;
+                        break;
+                    }
                     var swipe = SwipeDetector.Recognise(_start, e.Position);
                     if (swipe is { } s)
                     {
@@ -104,10 +111,12 @@ public sealed class InputRouter
     {
         switch (key)
         {
-            case InputKey.Left:
+            // A key names where the reader goes, a drag where the finger goes: Right (the next card) is
+            // the drag to the left, Left (the previous card) the drag to the right.
+            case InputKey.Right:
                 _scene.Services.Swipes.Raise(new SwipeEvent(new(Canvas.Width * 0.75f, Canvas.Height / 2), new(Canvas.Width * 0.25f, Canvas.Height / 2), SwipeDirection.Left));
                 break;
-            case InputKey.Right:
+            case InputKey.Left:
                 _scene.Services.Swipes.Raise(new SwipeEvent(new(Canvas.Width * 0.25f, Canvas.Height / 2), new(Canvas.Width * 0.75f, Canvas.Height / 2), SwipeDirection.Right));
                 break;
             case InputKey.Escape:

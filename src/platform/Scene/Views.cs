@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace PictureCards.Platform;
 
 /// <summary>An RGBA colour, 0-255 per channel.</summary>

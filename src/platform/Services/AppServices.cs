@@ -1,13 +1,17 @@
 namespace PictureCards.Platform;
 
-/// <summary>Everything the components reach outside the scene tree. One instance per running app.</summary>
-public sealed class AppServices
+/// <summary>
+/// Everything the components reach outside the scene tree. One instance per running app. A host fills
+/// the four devices it owns and takes the defaults for the rest; a new service is one property here.
+/// Hosts and tests change a field with <c>with</c>.
+/// </summary>
+public sealed record AppServices
 {
     public required IClock Clock { get; init; }
-    public required IRandom Random { get; init; }
     public required IAppLog Log { get; init; }
     public required IResourceStore Resources { get; init; }
     public required IAudioDevice Audio { get; init; }
+    public IRandom Random { get; init; } = new SystemRandom();
     public Display Display { get; init; } = new();
     public Network Network { get; init; } = new();
     public AppInfo App { get; init; } = new("1.0.0", System.IO.Path.GetTempPath());
@@ -15,7 +19,7 @@ public sealed class AppServices
     public IRemoteSettings Remote { get; init; } = new StaticRemoteSettings();
     public IAnalytics Analytics { get; init; } = new RecordingAnalytics();
     public IUrlOpener Urls { get; init; } = new RecordingUrlOpener();
-    public SwipeDetector Swipes { get; } = new();
+    public SwipeDetector Swipes { get; init; } = new();
     public Mixer Mixer { get; init; } = Mixer.CreateDefault();
 
     /// <summary>Real seconds since the app started, unscaled and unclamped; the frame clock when the host gives none (tests).</summary>

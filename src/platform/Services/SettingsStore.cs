@@ -2,46 +2,70 @@ using System.Text.Json;
 
 namespace PictureCards.Platform;
 
-/// <summary>Persisted integers by text key; a missing key reads as 0.</summary>
+/// <summary>Persisted integers (and a few texts) by key; a missing key reads as 0 (or null).</summary>
 public interface ISettingsStore
 {
     int GetInt(string key);
     bool HasKey(string key);
     void SetInt(string key, int value);
+
+    /// <summary>Writes several keys as one change: after a crash either all of them hold their new values or none does.</summary>
+    void SetInts(params (string Key, int Value)[] values);
+
+    /// <summary>A text kept with the settings (the app's random user id), or null when absent.</summary>
+    string? GetString(string key);
+    void SetString(string key, string value);
 }
 
 public sealed class MemorySettingsStore : ISettingsStore
 {
     private readonly Dictionary<string, int> _values = new();
+    private readonly Dictionary<string, string> _texts = new();
     public int GetInt(string key) => _values.TryGetValue(key, out var v) ? v : 0;
     public bool HasKey(string key) => _values.ContainsKey(key);
     public void SetInt(string key, int value) => _values[key] = value;
+    public void SetInts(params (string Key, int Value)[] values)
+    {
+        foreach (var (k, v) in values) _values[k] = v;
+    }
+    public string? GetString(string key) => _texts.TryGetValue(key, out var v) ? v : null;
+    public void SetString(string key, string value) => _texts[key] = value;
 }
 
 /// <summary>
 /// Settings kept in a small JSON file in the app's data folder. A broken file is logged, kept aside
-/// as .broken and replaced by defaults; writes go through a temporary file so a crash never leaves half a file.
+/// as .broken and replaced by defaults. Every change rewrites the whole file through
+/// <see cref="AtomicFile"/>, so a crash or a kill leaves the old file or the new one, never a mix;
+/// temporary files that a killed run left behind are removed when the store opens.
 /// </summary>
 public sealed class FileSettingsStore : ISettingsStore
 {
+    private const int MaxFileBytes = 64 * 1024;
+    private const int MaxTextLength = 256;
+
     private readonly string _path;
     private readonly IAppLog _log;
     private readonly Dictionary<string, int> _values = new();
+    private readonly Dictionary<string, string> _texts = new();
 
     public FileSettingsStore(string path, IAppLog log)
     {
         _path = path;
         _log = log;
+        AtomicFile.RemoveLeftovers(path);
         try
         {
             if (File.Exists(path))
             {
                 var info = new FileInfo(path);
-                if (info.Length > 64 * 1024) throw new InvalidDataException("settings file too large");
-                var doc = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(path));
-                foreach (var (k, v) in doc ?? new())
+                if (info.Length > MaxFileBytes) throw new InvalidDataException("settings file too large");
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("settings file is not an object");
+                foreach (var p in doc.RootElement.EnumerateObject())
                 {
-                    if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) _values[k] = i;
+                    // A value of another kind is skipped: the key then reads as absent, the rest survives.
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) _values[p.Name] = i;
+                    else if (p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { Length: <= MaxTextLength } s) _texts[p.Name] = s;
                 }
             }
         }
@@ -55,16 +79,44 @@ public sealed class FileSettingsStore : ISettingsStore
     public int GetInt(string key) => _values.TryGetValue(key, out var v) ? v : 0;
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public void SetInt(string key, int value)
+    public void SetInt(string key, int value) => SetInts((key, value));
+
+    public void SetInts(params (string Key, int Value)[] values)
     {
-        if (_values.TryGetValue(key, out var old) && old == value) return;
-        _values[key] = value;
+        var changed = false;
+        foreach (var (k, v) in values)
+        {
+            if (_values.TryGetValue(k, out var old) && old == v) continue;
+            _values[k] = v;
+            _texts.Remove(k);
+            changed = true;
+        }
+        if (changed) Save();
+    }
+
+    public string? GetString(string key) => _texts.TryGetValue(key, out var v) ? v : null;
+
+    public void SetString(string key, string value)
+    {
+        if (_texts.TryGetValue(key, out var old) && old == value) return;
+        _texts[key] = value;
+        _values.Remove(key);
+        Save();
+    }
+
+    private void Save()
+    {
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(_path)!);
-            var tmp = _path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(_values));
-            File.Move(tmp, _path, overwrite: true);
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            {
+                w.WriteStartObject();
+                foreach (var (k, v) in _values) w.WriteNumber(k, v);
+                foreach (var (k, v) in _texts) w.WriteString(k, v);
+                w.WriteEndObject();
+            }
+            AtomicFile.Write(_path, buffer.WrittenSpan);
         }
         catch (Exception e)
         {

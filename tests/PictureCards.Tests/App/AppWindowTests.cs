@@ -20,16 +20,17 @@ public sealed class AppWindowTests
         var log = new AppLog();
         var assets = Paths.Assets;
         Engine? engine = null;
-        var services = new AppServicesBuilder
+        var services = new AppServices
         {
             Clock = new FrameClock(), Log = log, Audio = new RecordingAudioDevice(new FrameClock(), record: false),
             Resources = new FolderResourceStore(assets, log),
         };
-        var code = RaylibHost.Run(new RaylibHostOptions
+        var host = new RaylibHost(new RaylibHostOptions { FontPath = Path.Combine(assets, "Fonts", "Comfortaa-Bold.ttf"), EnableAudio = false });
+        var code = host.Run(services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log)), e =>
         {
-            FontPath = Path.Combine(assets, "Fonts", "Comfortaa-Bold.ttf"), EnableAudio = false,
-            ScreenshotPath = shot, ScreenshotAtSeconds = GameManager.SPLASH_SECONDS + 0.6, QuitAfterSeconds = GameManager.SPLASH_SECONDS + 0.6,
-        }, services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log)), e => engine = e);
+            engine = e;
+            CaptureAndClose.AddTo(e, host, shot, GameManager.SPLASH_SECONDS + 0.6);
+        });
 
         Assert.Equal(0, code);
         Assert.Equal("categories", engine!.Scene.FindComponent<ScreenManager>()!.OpenedScreen.Name);

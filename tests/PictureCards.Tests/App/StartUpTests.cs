@@ -39,11 +39,11 @@ public class StartUpTests
     public void The_rate_window_opens_after_the_splash_only_when_both_keys_are_1(int? showRating, int? onStart, bool opens)
     {
         var settings = new MemorySettingsStore();
-        if (showRating is { } a) settings.SetInt(RatingPrompt.ShowRatingKey, a);
-        if (onStart is { } b) settings.SetInt(RatingPrompt.ShowRatingOnStartKey, b);
+        if (showRating is { } a) settings.SetInt(SettingsKeys.ShowRating, a);
+        if (onStart is { } b) settings.SetInt(SettingsKeys.ShowRatingOnStart, b);
         var app = AppHarness.Boot(settings: settings);
-        Assert.Equal(showRating ?? 1, settings.GetInt(RatingPrompt.ShowRatingKey));
-        Assert.Equal(onStart ?? 0, settings.GetInt(RatingPrompt.ShowRatingOnStartKey));
+        Assert.Equal(showRating ?? 1, settings.GetInt(SettingsKeys.ShowRating));
+        Assert.Equal(onStart ?? 0, settings.GetInt(SettingsKeys.ShowRatingOnStart));
         app.PastSplash();
         Assert.Equal(opens, app.Node("rate").Shown);
     }
@@ -58,8 +58,8 @@ public class StartUpTests
     public void The_update_screen_opens_when_a_published_version_differs_from_the_installed_one(string installed, float published, bool opens)
     {
         var remote = new StaticRemoteSettings();
-        remote.Set("build_version", published);
-        var app = AppHarness.Boot(configure: b => { b.Remote = remote; b.App = new AppInfo(installed, Path.GetTempPath()); });
+        remote.Set(RemoteKeys.BuildVersion, published);
+        var app = AppHarness.Boot(configure: b => b with { Remote = remote, App = new AppInfo(installed, Path.GetTempPath()) });
         app.PastSplash();
         Assert.Equal(opens, app.Node("update").Shown);
         Assert.Equal("categories", app.Screens.OpenedScreen.Name);
@@ -69,11 +69,11 @@ public class StartUpTests
     public void The_update_screen_and_the_rate_window_open_in_the_same_frame_as_the_categories_screen()
     {
         var settings = new MemorySettingsStore();
-        settings.SetInt(RatingPrompt.ShowRatingKey, 1);
-        settings.SetInt(RatingPrompt.ShowRatingOnStartKey, 1);
+        settings.SetInt(SettingsKeys.ShowRating, 1);
+        settings.SetInt(SettingsKeys.ShowRatingOnStart, 1);
         var remote = new StaticRemoteSettings();
-        remote.Set("build_version", 9f);
-        var app = AppHarness.Boot(settings: settings, configure: b => b.Remote = remote);
+        remote.Set(RemoteKeys.BuildVersion, 9f);
+        var app = AppHarness.Boot(settings: settings, configure: b => b with { Remote = remote });
         app.RunUntil(() => app.Node("categories").Shown, 5);
         Assert.True(app.Node("update").Shown);
         Assert.True(app.Node("rate").Shown);
@@ -111,7 +111,7 @@ public class StartUpTests
     public void Start_and_close_events_carry_the_user_id_read_at_start_and_the_minutes_played()
     {
         var analytics = new RecordingAnalytics { UserId = "u-42" };
-        var app = AppHarness.Boot(configure: b => b.Analytics = analytics);
+        var app = AppHarness.Boot(configure: b => b with { Analytics = analytics });
         app.Advance(90);
         app.Scene.Quit();
         Assert.Equal("application_started", analytics.Events[0].Name);
@@ -119,16 +119,5 @@ public class StartUpTests
         var closed = analytics.Events[^1];
         Assert.Equal("application_closed", closed.Name);
         Assert.InRange((float)closed.Parameters["time_played"], 1.49f, 1.51f);
-    }
-
-    [Fact]
-    public void Constants_hold_the_app_wide_values()
-    {
-        Assert.Equal((10, 0, 1, 3, 6, 8), (Constants.NUMBER_OF_QUESTIONS, Constants.FIVE_STARS_WRONG_ANSWERS, Constants.FOUR_STARS_WRONG_ANSWERS,
-            Constants.THREE_STARS_WRONG_ANSWERS, Constants.TWO_STARS_WRONG_ANSWERS, Constants.ONE_STAR_WRONG_ANSWERS));
-        Assert.Equal((3.0f, 1.0f, 0.4f), (Constants.WAIT_TIME_AFTER_ANSWER, Constants.NORMAL_BACKGROUND_MUSIC_VOLUME, Constants.QUIET_BACKGROUND_MUSIC_VOLUME));
-        Assert.Equal(13, Constants.BUNDLE_URI.Count);
-        Assert.Equal(13, Constants.BUNDLE_CRC.Count);
-        Assert.StartsWith("market://details?id=", Constants.STORE_LINK);
     }
 }

@@ -113,7 +113,7 @@ public class PlaybackTests
         Assert.True(app.Sfx.IsPlaying);
         app.Game.SetSFXVolume(level);
         Assert.Equal(!stops, app.Sfx.IsPlaying);
-        Assert.True(app.Game.MainMixer.GetFloat("SFXVolume", out var v) && v == level);
+        Assert.Equal(level, Level(app, MixerParameters.SFXVolume));
         app.Frame();
         Assert.Equal(!stops, app.Audio.AudioClipPlaying);
     }
@@ -145,8 +145,8 @@ public class PlaybackTests
         first.Tap("settingsButton");
         first.Game.SetSFXVolume(-30f);
         var second = AppHarness.Boot(settings: settings);
-        Assert.True(second.Game.MainMixer.GetFloat("SFXVolume", out var v) && v == 0f);
-        Assert.False(settings.HasKey("SFXVolume"));
+        Assert.Equal(0f, Level(second, MixerParameters.SFXVolume));
+        Assert.False(settings.HasKey(MixerParameters.SFXVolume));
     }
 
     [Fact]
@@ -156,10 +156,17 @@ public class PlaybackTests
         app.Tap("settingsButton");
         var slider = app.Node("settings/panel/effects/level").GetComponent<Slider>()!;
         slider.SetNormalized(0f);
-        Assert.True(app.Game.MainMixer.GetFloat("SFXVolume", out var v) && v == -80f);
+        Assert.Equal(-80f, Level(app, MixerParameters.SFXVolume));
         slider.SetNormalized(0.5f);
-        Assert.True(app.Game.MainMixer.GetFloat("SFXVolume", out v) && v == -40f);
+        Assert.Equal(-40f, Level(app, MixerParameters.SFXVolume));
         app.Node("settings/panel/music/level").GetComponent<Slider>()!.SetNormalized(1f);
-        Assert.True(app.Game.MainMixer.GetFloat("BackgroundMusicVolume", out v) && v == 0f);
+        Assert.Equal(0f, Level(app, MixerParameters.BackgroundMusicVolume));
+    }
+
+    /// <summary>A mixer level in decibels; fails by name when the mixer lacks the parameter.</summary>
+    private static float Level(AppHarness app, string parameter)
+    {
+        Assert.True(app.Game.MainMixer.GetFloat(parameter, out var db), $"the mixer has no parameter {parameter}");
+        return db;
     }
 }

@@ -145,7 +145,8 @@ public class FrameLoopTests
         Assert.Equal(before, log.Count(l => l.StartsWith("sub")));
         Assert.DoesNotContain("parent-after", log);
         Assert.Equal(0, host.Scene.Tasks.CountOf(probe));
-        Assert.True(host.Scene.Tasks.CountOf(other) == 1 && log.Contains("other3"));
+        Assert.Equal(1, host.Scene.Tasks.CountOf(other));
+        Assert.Contains("other3", log);
     }
 
     [Fact]

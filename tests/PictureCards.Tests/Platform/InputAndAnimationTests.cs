@@ -64,7 +64,8 @@ public class InputAndAnimationTests
         host.Key(InputKey.Left);
         host.Key(InputKey.Right);
         host.Key(InputKey.Escape);
-        Assert.Equal(new[] { SwipeDirection.Left, SwipeDirection.Right }, swipes);
+        // Keys name the way the reader goes; the swipe is the finger's way, the opposite.
+        Assert.Equal(new[] { SwipeDirection.Right, SwipeDirection.Left }, swipes);
         Assert.Equal(1, backs);
     }
 

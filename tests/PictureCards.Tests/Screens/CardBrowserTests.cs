@@ -38,7 +38,8 @@ public class CardBrowserTests
         var before = AppHarness.CardPicture(card).Sprite;
         var tapped = app.Now;
         app.Tap("cardScreen[1]/card[0]/tap");
-        Assert.True(app.Node("prevButton").Shown && app.Node("nextButton").Shown);
+        Assert.True(app.Node("prevButton").Shown, "the previous button shows with the reveal");
+        Assert.True(app.Node("nextButton").Shown, "the next button shows with the reveal");
         Assert.True(app.RunUntil(() => app.Music.Volume < 1f, 1));
         Assert.NotSame(before, AppHarness.CardPicture(card).Sprite);
         Assert.Same(AppHarness.CardPicture(card).Sprite, app.Catalogue.SecondCategoryImages[0].Sprite);
@@ -120,8 +121,9 @@ public class CardBrowserTests
     public void Next_and_previous_move_within_the_category(int from, SwipeDirection direction, int to)
     {
         var app = InCategory(1);
-        for (var i = 0; i < from; i++) app.Screens.ShowNextDescription();
-        app.Screens.ShowRandomImage();
+        for (var i = 0; i < from; i++) app.Swipe(SwipeDirection.Left);
+        app.Tap($"cardScreen[1]/card[{from}]/tap"); // the reveal asks for a new picture 0.2 s in
+        app.Advance(0.3);
         Assert.NotEmpty(app.Screens.UsedImages);
         app.Swipe(direction);
         Assert.Equal(to, app.Screens.ActiveDescription);
@@ -150,7 +152,7 @@ public class CardBrowserTests
     }
 
     [Fact]
-    public void Back_returns_to_the_screen_before_the_cards_and_again_restarts_at_card_0_silently()
+    public void Back_from_the_finished_screen_returns_to_the_screen_before_the_cards()
     {
         var app = InCategory(1);
         for (var i = 0; i < 5; i++) app.Swipe(SwipeDirection.Left);
@@ -158,13 +160,20 @@ public class CardBrowserTests
         app.Tap("finished/back");
         Assert.Same(app.Node("categories"), app.Screens.OpenedScreen);
         Assert.Equal("finished", app.Screens.PreviousScreen!.Name);
-        app.Screens.OpenPreviousScreen();
+    }
+
+    [Fact]
+    public void Again_on_the_finished_screen_restarts_the_category_at_card_0_with_the_click_hint_and_no_sound()
+    {
+        var app = InCategory(1);
+        for (var i = 0; i < 5; i++) app.Swipe(SwipeDirection.Left);
+        app.Tap("rate/panel/close");
         var since = app.Now;
         app.Tap("finished/again");
         Assert.Same(app.CardScreen(1), app.Screens.OpenedScreen);
         Assert.Equal((1, 0), (app.Screens.ActiveDescriptionList, app.Screens.ActiveDescription));
-        Assert.True(app.Card(1, 0).IsActive);
-        Assert.False(app.Card(1, 4).Shown);
+        Assert.True(app.Card(1, 0).IsActive, "card 0 is on screen");
+        Assert.False(app.Card(1, 4).Shown, "the last card is gone");
         Assert.Equal("Click", CursorAnimator(app).LastTrigger);
         Assert.Empty(app.PlaysSince(since));
     }
@@ -173,14 +182,12 @@ public class CardBrowserTests
     public void Opening_another_card_while_one_is_current_shows_it_but_keeps_the_current_card()
     {
         var app = InCategory(1);
-        app.Screens.ShowNextDescription();
-        app.Screens.ShowNextDescription();
-        app.Screens.ShowNextDescription();
-        app.Screens.OpenDescription(4);
+        for (var i = 0; i < 3; i++) app.Swipe(SwipeDirection.Left);
+        app.Screens.OpenDescription(4); // no control opens a card by number: the operation itself
         Assert.True(app.Card(1, 4).IsActive);
         Assert.False(app.Card(1, 3).Shown);
         Assert.Equal(3, app.Screens.ActiveDescription);
-        app.Screens.ShowNextDescription();
+        app.Swipe(SwipeDirection.Left);
         Assert.Equal(4, app.Screens.ActiveDescription);
         app.Screens.OpenDescription(9); // not a card of the category
         Assert.True(app.Card(1, 4).IsActive);
@@ -191,8 +198,12 @@ public class CardBrowserTests
     {
         var app = AppHarness.Boot().PastSplash();
         var since = app.Now;
+        app.Swipe(SwipeDirection.Left);
+        app.Swipe(SwipeDirection.Right);
+        app.Key(InputKey.Right);
+        app.Key(InputKey.Left);
+        // No control reaches these on the categories screen; called directly, they must change nothing either.
         app.Screens.ShowNextDescription();
-        app.Screens.ShowPreviousDescription();
         app.Screens.OpenDescription(0);
         app.Screens.RestartDescriptions();
         Assert.Equal((-1, -1), (app.Screens.ActiveDescriptionList, app.Screens.ActiveDescription));
@@ -205,7 +216,9 @@ public class CardBrowserTests
     public void With_effects_muted_the_voice_is_skipped_the_music_returns_at_once_and_the_hint_comes_a_second_later()
     {
         var app = InCategory(1);
-        app.Game.SetSFXVolume(-80f);
+        app.Tap("settingsButton");
+        app.Node("settings/panel/effects/level").GetComponent<Slider>()!.SetNormalized(0f); // the effects control at its left end
+        app.Tap("settings/panel/close");
         var since = app.Now;
         app.Tap("cardScreen[1]/card[0]/tap");
         var volumes = new List<float>();
@@ -235,9 +248,22 @@ public class CardBrowserTests
         app.Tap("nextButton");
         Assert.Equal(1, app.Screens.ActiveDescription);
         Assert.False(app.Node("nextButton").Shown);
-        app.Key(InputKey.Left);
-        Assert.Equal(2, app.Screens.ActiveDescription);
+    }
+
+    [Fact]
+    public void The_right_arrow_shows_the_next_card_the_left_arrow_the_previous_and_a_drag_to_the_left_the_next()
+    {
+        var app = InCategory(1);
         app.Key(InputKey.Right);
         Assert.Equal(1, app.Screens.ActiveDescription);
+        app.Key(InputKey.Right);
+        Assert.Equal(2, app.Screens.ActiveDescription);
+        app.Key(InputKey.Left);
+        Assert.Equal(1, app.Screens.ActiveDescription);
+        app.Swipe(SwipeDirection.Left); // the finger moves to the left: onwards
+        Assert.Equal(2, app.Screens.ActiveDescription);
+        app.Swipe(SwipeDirection.Right);
+        Assert.Equal(1, app.Screens.ActiveDescription);
+        Assert.True(app.Card(1, 1).IsActive, "card 1 is on screen");
     }
 }

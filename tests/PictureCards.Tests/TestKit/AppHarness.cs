@@ -29,7 +29,7 @@ public sealed class AppHarness
     public SoundSource Music => Audio.BackgroundMusicAudioSource;
 
     /// <summary>The app with a small fixture content set (see <see cref="Fixture"/>), started.</summary>
-    public static AppHarness Boot(Fixture? fixture = null, ISettingsStore? settings = null, Action<AppServicesBuilder>? configure = null, bool start = true)
+    public static AppHarness Boot(Fixture? fixture = null, ISettingsStore? settings = null, Func<AppServices, AppServices>? configure = null, bool start = true)
     {
         fixture ??= new Fixture();
         var host = new HeadlessHost(s => AppScene.Build(s, fixture.Manifest()), fixture.Store(), settings: settings, random: fixture.Random, configure: configure);
@@ -39,7 +39,7 @@ public sealed class AppHarness
     }
 
     /// <summary>The app with the real content from the assets folder, started.</summary>
-    public static AppHarness BootReal(ISettingsStore? settings = null, Action<AppServicesBuilder>? configure = null)
+    public static AppHarness BootReal(ISettingsStore? settings = null, Func<AppServices, AppServices>? configure = null)
     {
         var assets = Paths.Assets;
         var host = new HeadlessHost(s => AppScene.Build(s, ContentManifest.Load(System.IO.Path.Combine(assets, ContentManifest.DefaultPath), s.Log)),

@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 
 namespace PictureCards.Tests.TestKit;
 
-/// <summary>Sound for the real-device tests: tones made in code, and recordings of the sound server's null sink.</summary>
-public static class SoundKit
+/// <summary>Sound for the real-device tests: tones made in code, and recordings of what the sound server plays.</summary>
+public static partial class SoundKit
 {
     /// <summary>A mono 16-bit WAV file of a sine tone (hz 0: silence), at half of full scale.</summary>
     public static byte[] Wav(double seconds, int rate = 16000, double hz = 440)
@@ -19,12 +20,16 @@ public static class SoundKit
     }
 
     /// <summary>
-    /// What the null sink played during <paramref name="ms"/> of wall time, 16 kHz mono, calling
-    /// <paramref name="pump"/> every 10 ms meanwhile (to feed streams or run frames).
+    /// What this process played into the null sink during <paramref name="ms"/> of wall time, 16 kHz mono,
+    /// calling <paramref name="pump"/> every 10 ms meanwhile (to feed streams or run frames). The sink is
+    /// shared with whatever else runs on the machine, so only this process's own stream is recorded when
+    /// the server shows it; otherwise the whole sink's monitor.
     /// </summary>
     public static short[] RecordSink(int ms, Action pump)
     {
-        using var rec = Process.Start(new ProcessStartInfo("parec", "--raw --device=nullsink.monitor --format=s16le --rate=16000 --channels=1 --latency-msec=10")
+        var own = OwnStream();
+        var source = own is { } index ? $"--monitor-stream={index}" : "--device=nullsink.monitor";
+        using var rec = Process.Start(new ProcessStartInfo("parec", $"--raw {source} --format=s16le --rate=16000 --channels=1 --latency-msec=10")
         {
             RedirectStandardOutput = true, RedirectStandardError = true,
         })!;
@@ -40,6 +45,29 @@ public static class SoundKit
         Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 2);
         return samples;
     }
+
+    /// <summary>The sound server's index of the playback stream this process opened (the newest), or null.</summary>
+    public static int? OwnStream()
+    {
+        var (code, listing) = Window.WindowEnvironment.Exec("pactl", "list sink-inputs");
+        if (code != 0) return null;
+        int? current = null, own = null;
+        var pid = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var line in listing.Split('\n'))
+        {
+            var input = SinkInputLine().Match(line);
+            if (input.Success) { current = int.Parse(input.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture); continue; }
+            var process = ProcessIdLine().Match(line);
+            if (process.Success && process.Groups[1].Value == pid && current is { } c && (own == null || c > own)) own = c;
+        }
+        return own;
+    }
+
+    [GeneratedRegex(@"^Sink Input #(\d+)")]
+    private static partial Regex SinkInputLine();
+
+    [GeneratedRegex(@"application\.process\.id = ""(\d+)""")]
+    private static partial Regex ProcessIdLine();
 
     /// <summary>RMS of samples[from..].</summary>
     public static double Rms(short[] samples, int from = 0)

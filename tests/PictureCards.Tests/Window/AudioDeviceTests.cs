@@ -22,9 +22,7 @@ public sealed class AudioDeviceTests
     [SkippableFact]
     public void Sound_comes_out_while_playing_follows_gain_loops_and_stops()
     {
-        WindowEnvironment.RequireTool("parec");
-        var (code, info) = WindowEnvironment.Exec("pactl", "info");
-        WindowEnvironment.Require(code == 0, "no PulseAudio server: " + info.Trim());
+        WindowEnvironment.RequireSoundServer();
         var log = new AppLog();
         using var device = RaylibAudioDevice.TryOpen(log);
         WindowEnvironment.Require(device != null, "raylib found no sound output: " + string.Join(" | ", log.Lines));
@@ -67,8 +65,7 @@ public sealed class AudioDeviceTests
     [SkippableFact]
     public void One_shots_overlap_and_are_freed_when_they_end()
     {
-        var (code, info) = WindowEnvironment.Exec("pactl", "info");
-        WindowEnvironment.Require(code == 0, "no PulseAudio server: " + info.Trim());
+        WindowEnvironment.RequireSoundServer();
         var log = new AppLog();
         using var device = RaylibAudioDevice.TryOpen(log);
         WindowEnvironment.Require(device != null, "raylib found no sound output");

@@ -1,4 +1,3 @@
-using System.Numerics;
 using PictureCards.Platform;
 
 namespace PictureCards.Tests.Window;
@@ -72,11 +71,12 @@ internal sealed class DemoScene
 /// <summary>Asks for a redraw every frame and measures what the steady frames allocate.</summary>
 internal sealed class RedrawEveryFrame : Component
 {
+    private readonly PictureCards.Platform.Raylib.RaylibHost _host;
     private readonly int _warmup;
     private readonly int _measured;
     private long _startBytes;
 
-    public RedrawEveryFrame(int warmup, int measured) { _warmup = warmup; _measured = measured; }
+    public RedrawEveryFrame(PictureCards.Platform.Raylib.RaylibHost host, int warmup, int measured) { _host = host; _warmup = warmup; _measured = measured; }
 
     public int Frames { get; private set; }
     public long AllocatedBytes { get; private set; } = -1;
@@ -91,7 +91,7 @@ internal sealed class RedrawEveryFrame : Component
         if (Frames == _warmup + _measured)
         {
             AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
-            PictureCards.Platform.Raylib.RaylibHost.RequestClose();
+            _host.RequestClose();
         }
         if (!Done) Node.Invalidate();
     }

@@ -35,7 +35,7 @@ public sealed class LayoutTests
     [InlineData(":4097", null, "cannot open X display :4097")]
     public void Display_probe_names_what_is_missing(string? display, string? wayland, string expected)
     {
-        var problem = RaylibHost.FindDisplayProblem(n => n == "DISPLAY" ? display : n == "WAYLAND_DISPLAY" ? wayland : null);
+        var problem = DisplayProbe.FindProblem(n => n == "DISPLAY" ? display : n == "WAYLAND_DISPLAY" ? wayland : null);
         Assert.NotNull(problem);
         Assert.Contains(expected, problem);
     }

@@ -21,12 +21,21 @@ internal static class WindowEnvironment
 
     public static void RequireDisplay()
     {
-        var problem = PictureCards.Platform.Raylib.RaylibHost.FindDisplayProblem();
+        var problem = PictureCards.Platform.Raylib.DisplayProbe.FindProblem();
 
         Require(problem == null, $"no graphical display ({problem}; run under xvfb-run)");
     }
 
     public static void RequireTool(string name) => Require(FindTool(name) != null, $"{name} is not installed");
+
+    /// <summary>A running sound server and the tools the sound tests use to ask it and to record its null sink.</summary>
+    public static void RequireSoundServer()
+    {
+        RequireTool("pactl");
+        RequireTool("parec");
+        var (code, info) = Exec("pactl", "info");
+        Require(code == 0, "no sound server is running: " + info.Trim());
+    }
 
     public static void Require(bool condition, string why)
     {
@@ -47,10 +56,13 @@ internal static class WindowEnvironment
 
     public static string FontPath => Path.Combine(Paths.Assets, "Fonts", "Comfortaa-Bold.ttf");
 
-    /// <summary>Runs a program to its end and returns its exit code and output.</summary>
+    /// <summary>Runs a program to its end and returns its exit code and output; code -1 when it could not be started.</summary>
     public static (int Code, string Output) Exec(string file, string args, int timeoutMs = 10000)
     {
-        using var p = Process.Start(new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        Process p;
+        try { p = Process.Start(new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true })!; }
+        catch (System.ComponentModel.Win32Exception e) { return (-1, $"{file} could not be started: {e.Message}"); }
+        using var _ = p;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutMs)) { p.Kill(true); return (-1, "timed out"); }

@@ -26,6 +26,7 @@ public sealed class WindowInputTests
         var log = new AppLog();
         DemoScene? demo = null;
         var probe = new SizeProbe();
+        var level = new Slider { Min = -80f, Max = 0f };
         string? driverOutput = null;
         var box = Letterbox.For(1000, 700);
         string At(float cx, float cy)
@@ -34,9 +35,10 @@ public sealed class WindowInputTests
             return string.Create(CultureInfo.InvariantCulture, $"{(int)p.X} {(int)p.Y}");
         }
 
-        var code = RaylibHost.Run(new RaylibHostOptions
+        RaylibHost host = null!;
+        host = new RaylibHost(new RaylibHostOptions
         {
-            Width = 1000, Height = 700, Title = Title, FontPath = WindowEnvironment.FontPath, EnableAudio = false, QuitAfterSeconds = 20,
+            Width = 1000, Height = 700, Title = Title, FontPath = WindowEnvironment.FontPath, EnableAudio = false,
             OnFirstFrame = _ => Task.Run(() =>
             {
                 try
@@ -50,27 +52,33 @@ public sealed class WindowInputTests
                         $"mousemove --window {w} {At(1500, 800)} sleep 0.1 mousedown 1 sleep 0.05",
                         $"mousemove --window {w} {At(1200, 800)} sleep 0.05 mousemove --window {w} {At(900, 810)} sleep 0.05",
                         $"mousemove --window {w} {At(600, 800)} sleep 0.05 mouseup 1 sleep 0.1",
+                        // A level control dragged to its left end, the last move and the release in one poll.
+                        $"mousemove --window {w} {At(1540, 1010)} sleep 0.1 mousedown 1 sleep 0.05 mousemove --window {w} {At(960, 1010)} sleep 0.05",
+                        $"mousemove --window {w} {At(300, 1010)} mouseup 1 sleep 0.1",
                         $"mousemove --window {w} {At(1000, 1000)} sleep 0.05 key Escape sleep 0.1 key Right sleep 0.1 key F11 sleep 0.4");
                     driverOutput = WindowEnvironment.Exec("xdotool", script, 15000).Output;
                 }
-                finally { RaylibHost.RequestClose(); }
+                finally { host.RequestClose(); }
             }),
-        }, new AppServicesBuilder
+        });
+        var code = host.Run(new AppServices
         {
             Clock = new FrameClock(), Log = log, Audio = new RecordingAudioDevice(new FrameClock(), false), Resources = new MemoryResourceStore(),
         }, s =>
         {
             demo = new DemoScene(s, Sprite.FromPixels("cat", WindowEnvironment.TwoColourPicture(32, 32)), Sprite.FromPixels("bar", WindowEnvironment.Solid(4, 4, DemoScene.BarColor)));
             demo.Scene.Root.Add(probe);
+            demo.Scene.Root.Add(new Node("level") { Rect = new RectF(360, 980, 1200, 60) }).Add(level);
             return demo.Scene;
-        });
+        }, engine => CaptureAndClose.AddTo(engine, host, null, 20));
 
         Assert.Equal(0, code);
         var what = $"xdotool: {driverOutput}; log: {string.Join(" | ", log.Lines)}";
         Assert.True(demo!.PlainClicks == 1, $"plain tile clicked {demo.PlainClicks} times; {what}");
         Assert.Equal(0, demo.Clicks);
-        Assert.Equal(new[] { SwipeDirection.Left, SwipeDirection.Right }, demo.Swipes);
+        Assert.Equal(new[] { SwipeDirection.Left, SwipeDirection.Left }, demo.Swipes); // the drag to the left, then the Right key (onwards)
         Assert.Equal(1, demo.BackPresses);
+        Assert.True(level.Value == -80f, $"the level control was released at its left end but shows {level.Value}; {what}");
         Assert.True(probe.MaxWidth > 1000, $"F11 did not go full screen (widest {probe.MaxWidth}); {what}");
     }
 }

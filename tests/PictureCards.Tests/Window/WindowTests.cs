@@ -4,12 +4,10 @@ using PictureCards.Platform.Raylib;
 
 namespace PictureCards.Tests.Window;
 
-using Scene = PictureCards.Platform.Scene;
-
 [Collection(RaylibCollection.Name)]
 public sealed class WindowTests
 {
-    private static AppServicesBuilder Services(AppLog log) => new()
+    private static AppServices Services(AppLog log) => new()
     {
         Clock = new FrameClock(), Log = log, Audio = new RecordingAudioDevice(new FrameClock(), record: false),
         Resources = new MemoryResourceStore(),
@@ -24,17 +22,14 @@ public sealed class WindowTests
         var log = new AppLog();
         DemoScene? demo = null;
         // A window taller than 16:9, so the canvas gets bars above and below.
-        var code = RaylibHost.Run(new RaylibHostOptions
-        {
-            Width = 1000, Height = 700, FontPath = WindowEnvironment.FontPath, EnableAudio = false,
-            ScreenshotPath = shot, ScreenshotAtSeconds = 0.2, QuitAfterSeconds = 0.2,
-        }, Services(log), s =>
+        var host = new RaylibHost(new RaylibHostOptions { Width = 1000, Height = 700, FontPath = WindowEnvironment.FontPath, EnableAudio = false });
+        var code = host.Run(Services(log), s =>
         {
             // The picture decodes off the loop like a real asset, so the redraw after it arrives is exercised too.
             var png = EncodePng(WindowEnvironment.TwoColourPicture(200, 100));
             demo = new DemoScene(s, Sprite.FromPngBytes("cat", png, s.Log), Sprite.FromPixels("bar", WindowEnvironment.Solid(8, 8, DemoScene.BarColor)));
             return demo.Scene;
-        });
+        }, engine => CaptureAndClose.AddTo(engine, host, shot, 0.2));
 
         Assert.Equal(0, code);
         Assert.True(File.Exists(shot), "no screenshot; log: " + string.Join(" | ", log.Lines));
@@ -95,14 +90,14 @@ public sealed class WindowTests
     {
         WindowEnvironment.RequireDisplay();
         var log = new AppLog();
-        var probe = new RedrawEveryFrame(warmup: 30, measured: 120);
-        var code = RaylibHost.Run(new RaylibHostOptions { FontPath = WindowEnvironment.FontPath, EnableAudio = false, QuitAfterSeconds = 30 },
-            Services(log), s =>
+        var host = new RaylibHost(new RaylibHostOptions { FontPath = WindowEnvironment.FontPath, EnableAudio = false });
+        var probe = new RedrawEveryFrame(host, warmup: 30, measured: 120);
+        var code = host.Run(Services(log), s =>
             {
                 var demo = new DemoScene(s, Sprite.FromPixels("cat", WindowEnvironment.TwoColourPicture(64, 64)), Sprite.FromPixels("bar", WindowEnvironment.Solid(8, 8, DemoScene.BarColor)));
                 demo.Scene.Root.Add(probe);
                 return demo.Scene;
-            });
+            }, engine => CaptureAndClose.AddTo(engine, host, null, 30));
         Assert.Equal(0, code);
         Assert.True(probe.Done, $"only {probe.Frames} frames ran");
         Assert.Equal(0, probe.AllocatedBytes);

@@ -1,7 +1,7 @@
 using PictureCards.Platform;
 using PictureCards.Tests.TestKit;
 
-namespace PictureCards.Tests.App;
+namespace PictureCards.Tests.Content;
 
 public class CatalogueTests
 {
@@ -86,14 +86,55 @@ public class CatalogueTests
         Assert.Contains(app.Log.Lines, l => l.StartsWith("category 1:"));
     }
 
+    private static readonly string[] Ordinals =
+    {
+        "First", "Second", "Third", "Fourth", "Fifth", "Sixth", "Seventh", "Eighth", "Nineth", "Tenth",
+        "Eleventh", "Twelveth", "Thirteenth", "Fourteenth", "Fifteenth",
+    };
+
+    /// <summary>Every named catalogue property: its name, the category index it names, and the family's row member.</summary>
+    public static TheoryData<string, int, string> NamedProperties()
+    {
+        var data = new TheoryData<string, int, string>();
+        for (var c = 0; c < InitializationManager.CATEGORY_COUNT; c++)
+        {
+            data.Add($"{Ordinals[c]}CategoryImages", c, nameof(CategoryContent.CategoryImages));
+            data.Add($"{Ordinals[c]}Sprites", c, nameof(CategoryContent.SpriteLists));
+            if (c > 0) data.Add($"{Ordinals[c]}DescriptionObjects", c, nameof(CategoryContent.DescriptionObjects));
+            data.Add($"{Ordinals[c]}Strings", c, nameof(CategoryContent.CategoryStrings));
+        }
+        return data;
+    }
+
     [Fact]
-    public void The_named_properties_return_their_rows()
+    public void There_are_59_named_catalogue_properties_and_the_table_names_each_once()
+    {
+        var names = NamedProperties().Select(row => (string)row[0]).ToList();
+        Assert.Equal(59, names.Count);
+        Assert.Equal(names.Count, names.Distinct().Count());
+        var declared = typeof(InitializationManager).GetProperties()
+            .Where(p => Ordinals.Any(o => p.Name.StartsWith(o, StringComparison.Ordinal))).Select(p => p.Name);
+        Assert.Equal(names.Order(), declared.Order());
+    }
+
+    [Theory]
+    [MemberData(nameof(NamedProperties))]
+    public void Each_named_property_returns_its_own_row(string property, int category, string family)
     {
         var cat = AppHarness.Boot().Catalogue;
-        Assert.Same(cat.Category(8).CategoryStrings, cat.NinethStrings);
-        Assert.Same(cat.Category(11).SpriteLists, cat.TwelvethSprites);
-        Assert.Same(cat.Category(14).CategoryImages, cat.FifteenthCategoryImages);
-        Assert.Same(cat.Category(1).DescriptionObjects, cat.SecondDescriptionObjects);
-        Assert.Equal("карточка 9.0", cat.NinethStrings[0]);
+        var value = typeof(InitializationManager).GetProperty(property)!.GetValue(cat);
+        if (property == "FirstSprites")
+        {
+            // Category 1 keeps its pictures as a plain array: one per card, no variant lists.
+            Assert.Equal(cat.Category(0).CategoryImages.Select(i => i.Sprite), (Sprite[])value!);
+            return;
+        }
+        var row = typeof(CategoryContent).GetProperty(family)!.GetValue(cat.Category(category));
+        Assert.NotNull(row);
+        Assert.Same(row, value);
+        for (var other = 0; other < InitializationManager.CATEGORY_COUNT; other++)
+        {
+            if (other != category) Assert.NotSame(typeof(CategoryContent).GetProperty(family)!.GetValue(cat.Category(other)), value);
+        }
     }
 }

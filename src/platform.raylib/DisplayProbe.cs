@@ -1,0 +1,39 @@
+using System.Runtime.InteropServices;
+
+namespace PictureCards.Platform.Raylib;
+
+/// <summary>
+/// Whether a window can open here. Asked before raylib is, because raylib goes on after a failed start
+/// and crashes the process. Takes a few milliseconds.
+/// </summary>
+public static class DisplayProbe
+{
+    /// <summary>Why no window can open here, or null when one can.</summary>
+    public static string? FindProblem() => FindProblem(Environment.GetEnvironmentVariable);
+
+    /// <summary>As <see cref="FindProblem()"/>, reading the environment through <paramref name="env"/>.</summary>
+    public static unsafe string? FindProblem(Func<string, string?> env)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        // The bundled raylib draws through X11 only (a Wayland desktop provides DISPLAY through XWayland).
+        var display = env("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? "DISPLAY is not set" : "DISPLAY is not set (X11 or XWayland is needed)";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "libX11.so.6 is not installed";
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            return "libX11.so.6 is unusable";
+        var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+        // Right after an earlier window of this process closed, the server can refuse a new connection
+        // for a moment; a few short retries ride that out.
+        var dpy = IntPtr.Zero;
+        for (var attempt = 0; attempt < 20 && dpy == IntPtr.Zero; attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(50);
+            fixed (byte* n = name) dpy = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(n);
+        }
+        if (dpy == IntPtr.Zero) return $"cannot open X display {display}";
+        ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(dpy);
+        if (!NativeLibrary.TryLoad("libGL.so.1", out _)) return "no OpenGL library (libGL.so.1; install libgl1 and libgl1-mesa-dri)";
+        return null;
+    }
+}

@@ -1,0 +1,35 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace PictureCards.Platform.Raylib;
+
+/// <summary>The window's icon, drawn in code: an orange rounded tile with a white dot.</summary>
+internal static class WindowIcon
+{
+    public static unsafe void Set()
+    {
+        const int n = 64;
+        var px = new byte[n * n * 4];
+        for (var y = 0; y < n; y++)
+        {
+            for (var x = 0; x < n; x++)
+            {
+                var cx = Math.Max(0, Math.Max(12 - x, x - (n - 13)));
+                var cy = Math.Max(0, Math.Max(12 - y, y - (n - 13)));
+                if (cx * cx + cy * cy > 144) continue; // outside the rounded corners
+                var dx = x - n / 2 + 0.5f;
+                var dy = y - n / 2 + 0.5f;
+                var dot = dx * dx + dy * dy <= 14 * 14;
+                var i = (y * n + x) * 4;
+                px[i] = 0xFF;
+                px[i + 1] = dot ? (byte)0xFF : (byte)0x8A;
+                px[i + 2] = dot ? (byte)0xFF : (byte)0x3D;
+                px[i + 3] = 0xFF;
+            }
+        }
+        fixed (byte* p = px)
+        {
+            RL.SetWindowIcon(new Image { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+}

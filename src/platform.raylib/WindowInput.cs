@@ -1,0 +1,59 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace PictureCards.Platform.Raylib;
+
+/// <summary>
+/// Turns the window's mouse (and the touch the system maps onto it) into canvas pointer events, and its
+/// keys into key presses. raylib reports the state as of its last poll, so a pointer that moved and was
+/// released between two polls arrives as one release at the new place.
+/// </summary>
+internal sealed class WindowInput
+{
+    private bool _down;
+    private Vector2 _last;
+
+    /// <summary>Queues what happened since the last poll; true when F11 (full screen on or off) was pressed.</summary>
+    public bool Poll(InputRouter router, Letterbox box)
+    {
+        var p = box.ToCanvas(RL.GetMousePosition());
+        var held = RL.IsMouseButtonDown(MouseButton.Left);
+        if (!_down && RL.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _down = true;
+            _last = p;
+            router.Enqueue(InputEvent.Pointer(PointerPhase.Down, p));
+        }
+        else if (_down && held && p != _last)
+        {
+            _last = p;
+            router.Enqueue(InputEvent.Pointer(PointerPhase.Move, p));
+        }
+        if (_down && !held)
+        {
+            _down = false;
+            router.Enqueue(InputEvent.Pointer(PointerPhase.Up, p));
+        }
+
+        // The key queue keeps presses that were already released by the time we look.
+        var fullScreen = false;
+        for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
+        {
+            if (k == KeyboardKey.F11) fullScreen = true;
+            else if (KeyOf(k) is { } key) router.Enqueue(InputEvent.KeyPress(key));
+        }
+        return fullScreen;
+    }
+
+    private static InputKey? KeyOf(KeyboardKey k) => k switch
+    {
+        KeyboardKey.Left => InputKey.Left,
+        KeyboardKey.Right => InputKey.Right,
+        KeyboardKey.Up => InputKey.Up,
+        KeyboardKey.Down => InputKey.Down,
+        KeyboardKey.Escape => InputKey.Escape,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => InputKey.Enter,
+        _ => null,
+    };
+}
