@@ -212,7 +212,16 @@ public sealed class AudioManager : Component
         AudioClipPlaying = true;
         DuckMusic();
         _sfxAudioSource.PlayOneShot(_questionAudioClip, 1f);
-        yield return new WaitSeconds((_questionAudioClip?.Length ?? 0) - QuestionOverlap);
+        // Watched frame by frame rather than slept through: once the listener mutes the effects nothing
+        // more can be heard, so the name is not started and the child may answer as soon as all is silent.
+        var nameAt = Services.Clock.Now + (_questionAudioClip?.Length ?? 0) - QuestionOverlap;
+        while (!EffectsMuted && Services.Clock.Now + 1e-6 < nameAt) yield return null;
+        if (EffectsMuted)
+        {
+            _sfxAudioSource.Stop();
+            StartTask(CheckIfAudioClipFinished());
+            yield break;
+        }
         if (!TryTitle(_selection.Category, _testManager.AskedQuestionNumber, out var clip)) yield break;
         _sfxAudioSource.PlayOneShot(clip, 1f);
         StartTask(CheckIfAudioClipFinished());

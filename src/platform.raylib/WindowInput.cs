@@ -54,6 +54,10 @@ internal sealed class WindowInput
         KeyboardKey.Down => InputKey.Down,
         KeyboardKey.Escape => InputKey.Escape,
         KeyboardKey.Enter or KeyboardKey.KpEnter => InputKey.Enter,
+        KeyboardKey.One or KeyboardKey.Kp1 => InputKey.Digit1,
+        KeyboardKey.Two or KeyboardKey.Kp2 => InputKey.Digit2,
+        KeyboardKey.Three or KeyboardKey.Kp3 => InputKey.Digit3,
+        KeyboardKey.Four or KeyboardKey.Kp4 => InputKey.Digit4,
         _ => null,
     };
 }

@@ -24,10 +24,13 @@ public static class AppScene
 
         var cardScreens = new CardScreen.Built[InitializationManager.CATEGORY_COUNT];
         for (var c = 0; c < cardScreens.Length; c++) cardScreens[c] = CardScreen.Build(c, manifest.Category(c), m);
-        var categories = CategoriesScreen.Build(manifest, res, m, cardScreens.Select(s => s.Screen).ToArray());
+        var test = TestScreen.Build(manifest, m);
+        var categories = CategoriesScreen.Build(manifest, res, m, cardScreens.Select(s => s.Screen).ToArray(), test);
         root.Add(categories.Screen);
         foreach (var s in cardScreens) root.Add(s.Screen);
         var finished = root.Add(FinishedScreen.Build(manifest, m));
+        root.Add(test.Screen);
+        root.Add(test.Finished);
 
         var prev = root.Add(Overlays.PreviousButton(m));
         var next = root.Add(Overlays.NextButton(m));
@@ -80,7 +83,7 @@ public static class AppScene
             FourStarsAudioClips = Pool(testVoices, "four_stars_"),
         }));
         m.Catalogue = managers.Add(new InitializationManager(cardScreens.Select(s => s.Content).ToList(), loading, bar, percent));
-        m.Test = managers.Add(new TestManager(selection));
+        m.Test = managers.Add(new TestManager(selection, test.Setup));
         m.Rating = managers.Add(new RatingPrompt(rate));
         m.Availability = managers.Add(new CategoryAvailability(categories.CategoryButtons.Skip(Constants.LOCAL_CATEGORY_COUNT), categories.TestButtons.Skip(Constants.LOCAL_CATEGORY_COUNT)));
         m.Analytics = managers.Add(new AnalyticsManager());

@@ -4,7 +4,7 @@ namespace PictureCards.AuthoredScene;
 
 /// <summary>
 /// A category's card screen: a header, one card node per card (picture on child 0 → 0 → 0, description
-/// on child 1, name on child 2) and a strip with every card's small picture and name.
+/// on child 1, name on child 2) and, beside the card, every card's small picture and name.
 /// </summary>
 public static class CardScreen
 {
@@ -17,8 +17,6 @@ public static class CardScreen
         var cardNodes = new List<Node>();
         var count = entry.Cards.Count;
         var thumbs = new List<Node>();
-        var thumbStep = Math.Min(Theme.ThumbSize + 22, (Canvas.Width - 120) / Math.Max(1, count));
-        var stripLeft = (Canvas.Width - thumbStep * count) / 2;
         for (var i = 0; i < count; i++)
         {
             var card = Card(entry.Cards[i], m);
@@ -30,15 +28,10 @@ public static class CardScreen
             content.SpriteLists?.ListOfLists.Add(new ListOfSprites());
 
             var image = new ImageView();
-            var text = new TextView { Size = 20f, Color = Theme.SoftInk, Wrap = true };
+            var text = new TextView { Size = Theme.ThumbCaptionSize * ThumbScale(count), Color = Theme.SoftInk, Wrap = true, Align = TextAlign.Left };
             content.CategoryImages.Add(image);
             content.CategoryTexts.Add(text);
-            thumbs.Add(Ui.Node("thumb", new RectF(stripLeft + i * thumbStep, 0, thumbStep - 10, Theme.ThumbSize + 50), new Component[] { new Panel(new Color(255, 255, 255, 170), 0.25f) },
-                new[]
-                {
-                    Ui.Node("image", new RectF(8, 6, thumbStep - 26, Theme.ThumbSize - 14), new Component[] { image }),
-                    Ui.Node("name", new RectF(2, Theme.ThumbSize - 8, thumbStep - 14, 56), new Component[] { text }),
-                }));
+            thumbs.Add(Thumb(i, count, image, text));
         }
 
         var header = Ui.Node("header", new RectF(0, 0, Canvas.Width, 120), children: new[]
@@ -48,10 +41,34 @@ public static class CardScreen
         });
         var children = new List<Node> { header };
         children.AddRange(cardNodes);
-        children.Add(Ui.Node("thumbs", new RectF(0, Theme.ThumbTop - 20, Canvas.Width, Theme.ThumbSize + 60), children: thumbs.ToArray()));
+        children.Add(Ui.Node("thumbs", new RectF(0, 0, Canvas.Width, Canvas.Height), children: thumbs.ToArray()));
         var screen = Ui.Node("cardScreen", new RectF(0, 0, Canvas.Width, Canvas.Height), children: children.ToArray(), shown: false);
         return new Built(screen, content, cards);
     }
+
+    /// <summary>
+    /// Card i's small picture and name, in two columns beside the card: the first half of the cards on
+    /// the left, the rest on the right, each name on the picture's right where a long word has room.
+    /// </summary>
+    private static Node Thumb(int i, int count, ImageView image, TextView text)
+    {
+        var perColumn = (count + 1) / 2;
+        var column = i < perColumn ? 0 : 1;
+        var row = i - column * perColumn;
+        var scale = ThumbScale(count);
+        var h = Theme.ThumbRowH * scale;
+        var x = column == 0 ? Theme.ThumbColumnInset : Canvas.Width - Theme.ThumbColumnInset - Theme.ThumbColumnW;
+        var picture = Theme.ThumbSize * scale;
+        return Ui.Node("thumb", new RectF(x, Theme.ThumbTop + row * h, Theme.ThumbColumnW, h - Theme.ThumbGap), new Component[] { new Panel(new Color(255, 255, 255, 170), 0.25f) },
+            new[]
+            {
+                Ui.Node("image", new RectF(8, (h - Theme.ThumbGap - picture) / 2, picture, picture), new Component[] { image }),
+                Ui.Node("name", new RectF(picture + 20, 0, Theme.ThumbColumnW - picture - 28, h - Theme.ThumbGap), new Component[] { text }),
+            });
+    }
+
+    /// <summary>Rows shrink only for a category with more cards than the columns hold at full size.</summary>
+    private static float ThumbScale(int count) => Math.Min(1f, Theme.ThumbRowsPerColumn / Math.Max(1f, (count + 1) / 2));
 
     /// <summary>One card node; a tap on the picture reveals the description, a tap on the name speaks it again.</summary>
     private static Node Card(ContentManifest.CardEntry card, Managers m)

@@ -7,14 +7,14 @@ public static class CategoriesScreen
 {
     public sealed record Built(Node Screen, Button[] CategoryButtons, Button[] TestButtons);
 
-    public static Built Build(ContentManifest manifest, IResourceStore resources, Managers m, Node[] cardScreens)
+    public static Built Build(ContentManifest manifest, IResourceStore resources, Managers m, Node[] cardScreens, TestScreen.Built test)
     {
-        var categoryButtons = new Button[InitializationManager.CATEGORY_COUNT];
-        var testButtons = new Button[InitializationManager.CATEGORY_COUNT];
-        var tiles = new Node[InitializationManager.CATEGORY_COUNT];
+        var categoryButtons = new Button[Constants.CATEGORY_COUNT];
+        var testButtons = new Button[Constants.CATEGORY_COUNT];
+        var tiles = new Node[Constants.CATEGORY_COUNT];
         for (var c = 0; c < tiles.Length; c++)
         {
-            tiles[c] = CategoryTile(c, manifest.Category(c), resources, m, cardScreens[c], out categoryButtons[c], out testButtons[c]);
+            tiles[c] = CategoryTile(c, manifest.Category(c), resources, m, cardScreens[c], test, out categoryButtons[c], out testButtons[c]);
         }
         var children = new List<Node>
         {
@@ -27,7 +27,7 @@ public static class CategoriesScreen
 
     /// <summary>One tile: the category button (picture and name; children 0 and 1 are its "not yet" look) and the test button at its corner.</summary>
     private static Node CategoryTile(int c, ContentManifest.CategoryEntry entry, IResourceStore resources, Managers m, Node cardScreen,
-        out Button categoryButton, out Button testButton)
+        TestScreen.Built test, out Button categoryButton, out Button testButton)
     {
         var col = c % Theme.TileColumns;
         var row = c / Theme.TileColumns;
@@ -51,32 +51,47 @@ public static class CategoriesScreen
             categoryButton,
         }, LockedLook(rect.W, rect.H, local));
 
-        // The test button: a star badge in the tile's corner. The picture test itself comes with the test
-        // screens; until then it stays in its "not yet" look.
-        testButton = new Button { Interactable = false };
+        // The test button: a star badge in the tile's corner. Usable with the category (a bundle category's
+        // once its bundle is applied); until then it is greyed out, and only the tile carries the padlock.
+        testButton = new Button { Interactable = local }.OnClick(() =>
+        {
+            m.Screens.SetActiveDescriptionList(c);
+            TestScreen.BeginTest(m, test);
+        });
         var s = Theme.TestButtonSize;
-        var test = Ui.Node("test", new RectF(rect.W - s + 14, -14, s, s), new Component[]
+        var testNode = Ui.Node("test", new RectF(rect.W - s + Theme.TestBadgeOut, -Theme.TestBadgeUp, s, s), new Component[]
         {
             new Panel(Theme.Accent, 1f) { Border = Color.White },
             new ImageView { Sprite = Icons.StarOutline, Area = new RectF(s * 0.17f, s * 0.15f, s * 0.66f, s * 0.66f) },
             testButton,
-        }, LockedLook(s, s, false, small: true));
+        }, TestLockedLook(s, local));
 
-        return Ui.Node("tile", rect, children: new[] { button, test });
+        return Ui.Node("tile", rect, children: new[] { button, testNode });
     }
 
-    /// <summary>Children 0 and 1 of a button: a lock badge and a soft wash, hidden once the category is usable.</summary>
-    private static Node[] LockedLook(float w, float h, bool available, bool small = false)
+    /// <summary>Children 0 and 1 of a category button: a lock badge and a soft wash, hidden once the category is usable.</summary>
+    private static Node[] LockedLook(float w, float h, bool available)
     {
-        var badge = small ? w * 0.55f : 84f;
+        const float badge = 84f;
         return new[]
         {
-            Ui.Node("lock", new RectF(small ? w * 0.22f : w / 2 - badge / 2, small ? h * 0.22f : 70, badge, badge), new Component[]
+            Ui.Node("lock", new RectF(w / 2 - badge / 2, 70, badge, badge), new Component[]
             {
                 new Panel(Theme.Lock, 1f) { Border = Color.White },
                 new ImageView { Sprite = Icons.Lock, Area = new RectF(badge * 0.15f, badge * 0.12f, badge * 0.7f, badge * 0.7f) },
             }, shown: !available),
-            Ui.Node("wash", new RectF(0, 0, w, h), new Component[] { new Panel(new Color(255, 255, 255, 40), small ? 1f : 0.2f) }, shown: !available),
+            Ui.Node("wash", new RectF(0, 0, w, h), new Component[] { new Panel(new Color(255, 255, 255, 40), 0.2f) }, shown: !available),
         };
     }
+
+    /// <summary>Children 0 and 1 of a test button: a grey face over its colour and a soft wash; no second padlock.</summary>
+    private static Node[] TestLockedLook(float s, bool available) => new[]
+    {
+        Ui.Node("grey", new RectF(0, 0, s, s), new Component[]
+        {
+            new Panel(Theme.Lock, 1f) { Border = Color.White },
+            new ImageView { Sprite = Icons.StarOutline, Area = new RectF(s * 0.17f, s * 0.15f, s * 0.66f, s * 0.66f) },
+        }, shown: !available),
+        Ui.Node("wash", new RectF(0, 0, s, s), new Component[] { new Panel(new Color(255, 255, 255, 40), 1f) }, shown: !available),
+    };
 }

@@ -17,10 +17,19 @@ public static class FinishedScreen
         var children = new List<Node>(stars)
         {
             Ui.Text("title", Theme.Centered(1600, 120, 470), manifest.Text("finishedTitle", "Все карточки пройдены!"), Theme.TitleSize, Theme.Ink),
-            Ui.PillButton("again", new RectF(360, 700, 380, 130), manifest.Text("again", "Ещё раз"), Theme.Accent, () => m.Screens.RestartDescriptions(), Icons.Replay),
-            Ui.PillButton("toCategories", new RectF(770, 700, 380, 130), manifest.Text("toCategories", "К разделам"), Theme.Accent2, () => m.Screens.OpenCategoriesScreen(), Icons.Home),
-            Ui.PillButton("back", new RectF(1180, 700, 380, 130), manifest.Text("back", "Назад"), Color.Hex(0x9C8ADE), () => m.Screens.OpenPreviousScreen(), Icons.ArrowLeft, back: true),
+            Ui.PillButton("again", ButtonRect(0), manifest.Text("again", "Ещё раз"), Theme.Accent, () => m.Screens.RestartDescriptions(), Icons.Replay),
+            Ui.PillButton("toCategories", ButtonRect(1), manifest.Text("toCategories", "К разделам"), Theme.Accent2, () => m.Screens.OpenCategoriesScreen(), Icons.Home),
+            Ui.PillButton("back", ButtonRect(2), manifest.Text("back", "Назад"), Color.Hex(0x9C8ADE), () => m.Screens.OpenPreviousScreen(), Icons.ArrowLeft, back: true),
         };
         return Ui.Node("finished", new RectF(0, 0, Canvas.Width, Canvas.Height), children: children.ToArray(), shown: false);
+    }
+
+    /// <summary>Button j of the row of three: wide enough that a label never meets its icon.</summary>
+    private static RectF ButtonRect(int j)
+    {
+        const int n = 3;
+        var w = Theme.WideButtonW;
+        var left = (Canvas.Width - (n * w + (n - 1) * Theme.ButtonGap)) / 2;
+        return new RectF(left + j * (w + Theme.ButtonGap), Theme.FinishedButtonsTop - 60, w, Theme.ControlHeight);
     }
 }

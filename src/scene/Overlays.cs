@@ -6,10 +6,10 @@ namespace PictureCards.AuthoredScene;
 public static class Overlays
 {
     public static Node PreviousButton(Managers m) =>
-        Hidden(Ui.RoundButton("prevButton", new RectF(340, 440, Theme.RoundButton, Theme.RoundButton), Icons.ArrowLeft, Theme.Accent2, () => m.Screens.ShowPreviousDescription()));
+        Hidden(Ui.RoundButton("prevButton", Theme.PreviousButtonRect, Icons.ArrowLeft, Theme.Accent2, () => m.Screens.ShowPreviousDescription()));
 
     public static Node NextButton(Managers m) =>
-        Hidden(Ui.RoundButton("nextButton", new RectF(1430, 440, Theme.RoundButton, Theme.RoundButton), Icons.ArrowRight, Theme.Accent2, () => m.Screens.ShowNextDescription()));
+        Hidden(Ui.RoundButton("nextButton", Theme.NextButtonRect, Icons.ArrowRight, Theme.Accent2, () => m.Screens.ShowNextDescription()));
 
     /// <summary>The hand that shows a child what to do: tap the card, then swipe it.</summary>
     public static Node Cursor() =>

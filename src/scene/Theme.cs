@@ -29,21 +29,60 @@ public static class Theme
 
     // Categories screen: a 5 x 3 grid of tiles.
     public const int TileColumns = 5;
-    public const float TileW = 330f, TileH = 280f, TileGapX = 32f, TileGapY = 30f;
-    public const float TilesTop = 150f;
+    public const float TileW = 330f, TileH = 280f, TileGapX = 32f, TileGapY = 24f;
+    // Low enough that the test badges of the top row stay clear of the settings button.
+    public const float TilesTop = 176f;
     public static float TilesLeft => (Canvas.Width - (TileColumns * TileW + (TileColumns - 1) * TileGapX)) / 2f;
-    public const float TestButtonSize = 86f;
+    public const float TestButtonSize = 104f;
+    // How far the test badge stands out of its tile, right and up: clear of the neighbouring tiles.
+    public const float TestBadgeOut = 10f, TestBadgeUp = 8f;
 
     // Card screen.
     public static readonly RectF CardRect = new(560, 130, 800, 770);
     public static readonly RectF CardPictureRect = new(170, 24, 460, 460);
-    public static readonly RectF CardNameRect = new(40, 490, 720, 90);
+    public static readonly RectF CardNameRect = new(40, 500, 720, 100);
     public static readonly RectF CardDescriptionRect = new(50, 585, 700, 170);
-    public const float ThumbSize = 96f;
-    public const float ThumbTop = 930f;
+    // Every card's small picture and name, in a column on each side of the card; the names are at least
+    // 16 px tall in a 1280 x 720 window, and wide enough for the longest single words.
+    public const float ThumbSize = 100f;
+    public const float ThumbTop = 136f;
+    public const float ThumbRowH = 132f;
+    public const float ThumbGap = 12f;
+    public const float ThumbRowsPerColumn = 7f;
+    public const float ThumbColumnW = 450f;
+    public const float ThumbColumnInset = 14f;
+    public const float ThumbCaptionSize = 38f;
+
+    // The previous and next buttons stand over the card's side edges, clear of its picture and texts.
+    public static readonly RectF PreviousButtonRect = new(CardRect.X - RoundButton / 2 - 10, 440, RoundButton, RoundButton);
+    public static readonly RectF NextButtonRect = new(CardRect.X + CardRect.W - RoundButton / 2 + 10, 440, RoundButton, RoundButton);
 
     public const float RoundButton = 150f;
     public const float SmallButton = 110f;
+
+    // Controls a child uses are at least this tall, with this much room between neighbours.
+    public const float ControlHeight = 130f;
+    public const float ButtonGap = 60f;
+    public const float WideButtonW = 480f;
+
+    // Picture test: the question over a 2 x 2 grid of answers, each picture over a quarter of the canvas height.
+    public const float QuestionSize = 68f;
+    public const float QuestionLeft = 170f;
+    public const float QuestionHeight = 130f;
+    public const float AnswerW = 640f, AnswerH = 430f, AnswerGapX = 48f, AnswerGapY = 30f;
+    public const float AnswersTop = 170f;
+    public static float AnswersLeft => (Canvas.Width - (2 * AnswerW + AnswerGapX)) / 2f;
+    public const float AnswerPicture = 390f;
+    public static readonly Color KeyBadge = Color.Hex(0xF3EEE2);
+    public const float FeedbackPicture = 500f;
+    public const float FeedbackFrame = 26f;
+    public const float FeedbackTop = 150f;
+    public static readonly Color FeedbackCover = Color.Hex(0xFFF6E5, 245);
+    public static readonly Color RightColor = Color.Hex(0x43A047);
+    public static readonly Color NotThisColor = Color.Hex(0xEF8A3D);
+    public const float StarSize = 220f, StarGap = 36f, StarsTop = 150f;
+    public static readonly Color StarSlotColor = Color.Hex(0xE4DEEF);
+    public const float FinishedButtonsTop = 760f;
 
     public static RectF Centered(float w, float h, float y) => new((Canvas.Width - w) / 2, y, w, h);
 }

@@ -71,8 +71,9 @@ public sealed class Sprite
     }
 
     /// <summary>
-    /// Lets the backend drop the pixels once it holds them as a texture. A sprite that can decode itself
-    /// again goes back to not decoded, so that a later need (its texture was released) decodes it anew.
+    /// Lets the backend drop the pixels once it holds them as a texture. A sprite that can make them again
+    /// goes back to undecoded, so a later need (its texture was released, or a later window of the same
+    /// process: the code-drawn icons are shared) gets them anew instead of an empty picture.
     /// </summary>
     public void ReleasePixels()
     {

@@ -32,7 +32,14 @@ public sealed class SwipeDetector
 
 public enum PointerPhase { Down, Move, Up }
 
-public enum InputKey { Left, Right, Up, Down, Escape, Enter }
+public enum InputKey { Left, Right, Up, Down, Escape, Enter, Digit1, Digit2, Digit3, Digit4 }
+
+/// <summary>Binds a key to the button on the same node: the key presses it as a tap at its centre would.</summary>
+public sealed class KeyShortcut : Component
+{
+    public KeyShortcut(InputKey key) => Key = key;
+    public InputKey Key { get; }
+}
 
 /// <summary>An input event in canvas coordinates, queued by the backend and handled in the input phase.</summary>
 public readonly record struct InputEvent(PointerPhase Phase, Vector2 Position, InputKey? Key = null)
@@ -45,7 +52,7 @@ public readonly record struct InputEvent(PointerPhase Phase, Vector2 Position, I
 /// Turns queued pointer and key events into clicks, level-control drags and swipes. A press and
 /// release on the same interactable button is a click, unless the pointer travelled far enough to be a
 /// swipe. The Right key is a swipe to the left (onwards), the Left key one to the right (back); Esc
-/// presses the shown back control.
+/// presses the shown back control; a key bound to a button presses it when nothing covers it.
 /// </summary>
 public sealed class InputRouter
 {
@@ -122,6 +129,11 @@ public sealed class InputRouter
             case InputKey.Escape:
                 HitTest.TopmostBackControl(_scene.Root)?.Click();
                 break;
+            default:
+                // Only when a tap at the button's centre would reach it: a screen over it takes the key too.
+                if (HitTest.ShortcutButton(_scene.Root, key) is { } b && HitTest.WorldRect(b.Node, out var r)
+                    && ReferenceEquals(HitTest.TopmostButton(_scene.Root, r.Center), b)) b.Click();
+                break;
         }
     }
 }
@@ -181,6 +193,21 @@ public static class HitTest
         Button? found = null;
         WalkBack(root, ref found);
         return found;
+    }
+
+    /// <summary>The last shown, interactable button bound to that key, in drawing order.</summary>
+    public static Button? ShortcutButton(Node root, InputKey key)
+    {
+        Button? found = null;
+        WalkShortcut(root, key, ref found);
+        return found;
+    }
+
+    private static void WalkShortcut(Node node, InputKey key, ref Button? found)
+    {
+        if (!node.Shown) return;
+        if (node.GetComponent<KeyShortcut>() is { } k && k.Key == key && node.GetComponent<Button>() is { Interactable: true } b) found = b;
+        for (var i = 0; i < node.ChildCount; i++) WalkShortcut(node.Child(i), key, ref found);
     }
 
     private static void WalkBack(Node node, ref Button? found)

@@ -54,6 +54,8 @@ public sealed class Fixture
         s.Clips[$"{AppScene.EffectsFolder}/answer_incorrect.ogg"] = Clip.Silent("answer_incorrect", 0.5);
         s.Clips[$"{AppScene.EffectsFolder}/end_of_test.ogg"] = Clip.Silent("end_of_test", 1.0);
         s.Clips[$"{AppScene.TestVoiceFolder}/question.ogg"] = Clip.Silent("question", 1.5);
+        s.Clips[$"{AppScene.TestVoiceFolder}/five_stars.ogg"] = Clip.Silent("five_stars", 1.5);
+        s.Clips[$"{AppScene.TestVoiceFolder}/less_than_four.ogg"] = Clip.Silent("less_than_four", 1.5);
         s.Clips[AppScene.MusicPath] = Clip.Silent("music", 30);
         s.ClipFolders[AppScene.TestVoiceFolder] = new Clip?[]
         {

@@ -1,0 +1,70 @@
+using PictureCards.Platform;
+
+namespace PictureCards;
+
+/// <summary>One category's question names, entry i = card i's name; no list until the category is built.</summary>
+public sealed class QuestionList
+{
+    public List<string>? Questions { get; set; }
+}
+
+/// <summary>Entry c: the question names of category index c.</summary>
+public sealed class ListOfQuestionsLists
+{
+    public List<QuestionList> ListOfQuestions { get; set; } = new();
+
+    /// <summary>One empty entry per category index.</summary>
+    public static ListOfQuestionsLists ForAllCategories() =>
+        new() { ListOfQuestions = Enumerable.Range(0, Constants.CATEGORY_COUNT).Select(_ => new QuestionList()).ToList() };
+}
+
+/// <summary>The answer pictures of category index 0, one per card; no array until the category is built.</summary>
+public sealed class AnswerImageArray
+{
+    public Sprite[]? AnswerSprites { get; set; }
+}
+
+/// <summary>Entry 0 belongs to category index 0.</summary>
+public sealed class ListOfAnswerImageArrays
+{
+    public List<AnswerImageArray> ListOfAnswerSprites { get; set; } = new();
+
+    public static ListOfAnswerImageArrays ForFirstCategory() => new() { ListOfAnswerSprites = { new AnswerImageArray() } };
+}
+
+/// <summary>The answer pictures of one category of indices 1 to 14, one per card, in card order.</summary>
+public sealed class AnswerImageList
+{
+    public List<Sprite> AnswerSprites { get; set; } = new();
+}
+
+/// <summary>Entry c: the answer pictures of category index c; entry 0 is there and never used.</summary>
+public sealed class ListOfAnswerImageLists
+{
+    public List<AnswerImageList> ListOfAnswerSprites { get; set; } = new();
+
+    public static ListOfAnswerImageLists ForAllCategories() =>
+        new() { ListOfAnswerSprites = Enumerable.Range(0, Constants.CATEGORY_COUNT).Select(_ => new AnswerImageList()).ToList() };
+}
+
+/// <summary>The screens, views and lists the scene gives the picture test.</summary>
+public sealed class TestSetup
+{
+    public required Node AnswerCorrectScreen { get; init; }
+    public required Node AnswerIncorrectScreen { get; init; }
+    public required Node TestFinishedScreen { get; init; }
+    public required ImageView AnswerCorrectSprite { get; init; }
+    public required ImageView AnswerIncorrectSprite { get; init; }
+    public required TextView QuestionText { get; init; }
+    public required TextView TestFinishedMessageText { get; init; }
+    /// <summary>Entry 0 for one to three stars, entry 1 for four, entry 2 for five.</summary>
+    public required List<string> TestFinishedMessages { get; init; }
+    public required Button RetakeTestButton { get; init; }
+    /// <summary>The answer views in reading order; each sits two levels below its answer node.</summary>
+    public required List<ImageView> AnswerImages { get; init; }
+    /// <summary>The star views, in order; at least five.</summary>
+    public required ImageView[] StarImages { get; init; }
+    public ListOfQuestionsLists QuestionLists { get; init; } = ListOfQuestionsLists.ForAllCategories();
+    public ListOfAnswerImageArrays AnswerImageSprites { get; init; } = ListOfAnswerImageArrays.ForFirstCategory();
+    public ListOfAnswerImageLists AnswerImageSpritesList { get; init; } = ListOfAnswerImageLists.ForAllCategories();
+}
