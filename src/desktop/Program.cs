@@ -21,6 +21,7 @@ public static class Program
             Console.Error.WriteLine("PictureCards cannot find its assets folder next to the program.");
             return 2;
         }
+        if (args.Contains("--self-check")) return SelfCheck.Run(assets, Console.Out);
         var dataFolder = DataFolder();
         var settings = new FileSettingsStore(Path.Combine(dataFolder, "settings.json"), log);
         using var shell = ShellServices.Create(shellOptions, settings, new AppFolders(), log);
