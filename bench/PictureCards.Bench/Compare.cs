@@ -72,7 +72,19 @@ public static class Compare
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("exec");
-        if (isApp)
+        var home = Path.Combine(Path.GetTempPath(), $"picturecards-bench-home-{Environment.ProcessId}");
+        if (isApp && scenario == "first-paint")
+        {
+            // The start is timed on the desktop program itself, as a user starts it, with a home of its own
+            // (a first start: no settings, no cache).
+            if (Directory.Exists(home)) Directory.Delete(home, recursive: true);
+            Directory.CreateDirectory(home);
+            psi.Environment["HOME"] = home;
+            foreach (var v in new[] { "XDG_DATA_HOME", "XDG_CACHE_HOME", "XDG_STATE_HOME", "XDG_CONFIG_HOME" }) psi.Environment.Remove(v);
+            psi.ArgumentList.Add(layout.DesktopDll);
+            psi.ArgumentList.Add("--report-first-frame");
+        }
+        else if (isApp)
         {
             // The app runs with the desktop program's runtime settings (its garbage-collector choices).
             psi.ArgumentList.Add("--runtimeconfig");
@@ -81,7 +93,7 @@ public static class Compare
             psi.ArgumentList.Add("app");
         }
         else psi.ArgumentList.Add(layout.FloorDll);
-        psi.ArgumentList.Add(scenario);
+        if (!(isApp && scenario == "first-paint")) psi.ArgumentList.Add(scenario);
 
         var results = new Dictionary<string, double>();
         var watch = Stopwatch.StartNew();
@@ -217,6 +229,8 @@ public static class Compare
     /// <summary>Where the built programs are, found from this program's own folder (bin/&lt;configuration&gt;/&lt;framework&gt;).</summary>
     private sealed record Layout(string BenchDll, string FloorDll, string DesktopRuntimeConfig, string DesktopProject, string? ContentBundles)
     {
+        public string DesktopDll => DesktopRuntimeConfig.Replace(".runtimeconfig.json", ".dll", StringComparison.Ordinal);
+
         public static Layout Find()
         {
             var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
