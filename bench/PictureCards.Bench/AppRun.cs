@@ -131,11 +131,13 @@ public static class AppRun
             var frames = _engine.FrameCount;
             var from = Services.Clock.Now;
             yield return seconds;
+            // Read first: reading /proc and reporting allocate.
+            var allocatedInFrames = GC.GetTotalAllocatedBytes(precise: true) - allocated;
             var drawn = _engine.FrameCount - frames;
             var spent = ProcStats.CpuSeconds() - cpu;
             ProcStats.Report($"cpu_ms_per_frame_{name}", spent * 1000 / drawn);
             ProcStats.Report($"fps_{name}", drawn / (Services.Clock.Now - from));
-            if (name == "categories") ProcStats.Report("managed_bytes_per_frame", (double)(GC.GetTotalAllocatedBytes(precise: true) - allocated) / drawn);
+            if (name == "categories") ProcStats.Report("managed_bytes_per_frame", (double)allocatedInFrames / drawn);
             // Where the CPU went: the main (loop) thread, the rasteriser's threads, everything else.
             var after = ThreadCpu();
             double main = 0, raster = 0, other = 0;

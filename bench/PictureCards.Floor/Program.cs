@@ -161,9 +161,12 @@ public static unsafe class Program
             frames++;
             Pace(watch, start);
         }
-        ProcStats.Report($"cpu_ms_per_frame_{name}", (ProcStats.CpuSeconds() - cpu) * 1000 / frames);
+        // Read first: reading /proc and reporting allocate.
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        var spent = ProcStats.CpuSeconds() - cpu;
+        ProcStats.Report($"cpu_ms_per_frame_{name}", spent * 1000 / frames);
         ProcStats.Report($"fps_{name}", frames / watch.Elapsed.TotalSeconds);
-        if (name == "categories") ProcStats.Report("managed_bytes_per_frame", (double)(GC.GetTotalAllocatedBytes(precise: true) - allocated) / frames);
+        if (name == "categories") ProcStats.Report("managed_bytes_per_frame", (double)allocated / frames);
     }
 
     private static void Pace(Stopwatch watch, double start)
