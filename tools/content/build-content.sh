@@ -17,11 +17,13 @@ repo="$(cd "$here/../.." && pwd)"
 work="${CONTENT_WORK:-/tmp/picturecards-content}"
 
 # Emoji sets, pinned so a rerun draws the same pictures.
-FLUENT3D="@lobehub/fluent-emoji-3d@1.1.0"   # Fluent Emoji 3D, MIT
+FLUENT="@iconify-json/fluent-emoji@1.2.7"   # Fluent Emoji (colour), MIT
 NOTO="@iconify-json/noto@1.2.9"             # Noto Emoji, Apache-2.0
 TWEMOJI="@iconify-json/twemoji@1.2.5"       # Twemoji, CC-BY-4.0
+EMOJIONE="@iconify-json/emojione@1.2.3"     # Emoji One (colour), CC-BY-4.0
+OPENMOJI="@iconify-json/openmoji@1.2.29"    # OpenMoji, CC-BY-SA-4.0
 
-packages=(sox libsox-fmt-all vorbis-tools festival festvox-ru espeak-ng webp librsvg2-bin imagemagick pngquant python3)
+packages=(sox libsox-fmt-all vorbis-tools festival festvox-ru espeak-ng librsvg2-bin imagemagick pngquant python3 python3-numpy)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
@@ -47,12 +49,15 @@ need_sets=1
 [[ "${1:-}" == "--only" && "${2:-}" != *pictures* ]] && need_sets=0
 [[ "${1:-}" == "--stress-report" ]] && need_sets=0
 if ((need_sets)); then
-  fetch_set fluent3d "$FLUENT3D"
+  fetch_set fluent "$FLUENT"
   fetch_set noto "$NOTO"
   fetch_set twemoji "$TWEMOJI"
+  fetch_set emojione "$EMOJIONE"
+  fetch_set openmoji "$OPENMOJI"
 fi
 
-python3 "$here/build_content.py" "$repo" "$work/sets" "$@"
+# Debian's own python3, which has the numpy installed above (another python3 may come first on PATH).
+/usr/bin/python3 "$here/build_content.py" "$repo" "$work/sets" "$@"
 
 if [[ "${1:-}" != "--stress-report" ]]; then
   du -sh "$repo/src/assets" "$repo/content-bundles"

@@ -4,12 +4,14 @@
 Called by build-content.sh, which installs the tools and unpacks the emoji sets first.
 Usage: build_content.py REPO_ROOT SETS_DIR [--only pictures|voice|sounds]
 
-Picture sources in the manifest are "SET:CODEPOINTS", e.g. "noto:1f408":
-  fluent3d - Fluent Emoji 3D (256x256 WebP files named by code points)
-  noto     - Noto Emoji (SVG bodies in an Iconify JSON file)
-  twemoji  - Twemoji (SVG bodies in an Iconify JSON file)
+Picture sources in the manifest are "SET:CODEPOINTS", e.g. "noto:1f408", or "SET:@NAME"
+for a drawing without a code point. Every set is vector art in an Iconify JSON file:
+  fluent   - Fluent Emoji (colour)
+  noto     - Noto Emoji
+  twemoji  - Twemoji
+  emojione - Emoji One (colour), for fruit the others draw poorly
+  openmoji - OpenMoji, outlined, for the few cards the others get wrong
 """
-import array
 import concurrent.futures
 import hashlib
 import json
@@ -22,13 +24,18 @@ import sys
 import tempfile
 import wave
 
-SIZE = 256          # every sprite and tile is SIZE x SIZE
-PADDING = 12        # transparent margin kept around the trimmed drawing on each side
+CARD_SIZE = 512     # card pictures: a card shows them about 460 px tall on a 1920x1080 screen
+TILE_SIZE = 256     # category tiles are drawn much smaller
+PADDING = 0.047     # transparent margin around the trimmed drawing, as a share of the side (12 px at 256)
 RATE = 22050        # voice and effect clips: mono, this sample rate
 OGG_QUALITY = 3     # Vorbis quality; plenty for speech at 22 kHz
 TITLE_LEAD_IN = 1.0  # seconds of silence before a spoken title (the app skips it on a card change)
 WORD_TEMPO = 0.85    # names and test phrases are slowed to 85 % of the voice's own pace
 DESCRIPTION_TEMPO = 0.9
+LOUDNESS_TARGET = -16.0    # LUFS, integrated (EBU R128), for every spoken clip
+TRUE_PEAK_CEILING = -1.0   # dBTP of the shipped clip; the limiter works 1.5 dB below it, as Vorbis adds a little
+TAIL_SILENCE = 0.3         # seconds of silence after the last sound of a spoken clip
+SHORT_LEAD_IN = 0.05       # seconds of silence before descriptions and test phrases
 
 # Voice: festival with the Russian voice from festvox-ru (msu_ru_nsh_clunits).
 # We tried it against espeak-ng -v ru on the words a child hears most. Both put the
@@ -40,7 +47,8 @@ DESCRIPTION_TEMPO = 0.9
 FESTIVAL_VOICE = "(voice_msu_ru_nsh_clunits)"
 
 # Words the voice stresses wrongly on its own, with "+" before the stressed vowel.
-# Checked by build_content.py --stress-report, which prints the stress festival uses.
+# Checked with build-content.sh --stress-report, which prints the stress festival uses;
+# every voice build writes the same to tools/content/stress-report.tsv.
 STRESS_FIXES = {
     "бегемот": "бегем+от",
     "взмахни": "взмахн+и",
@@ -101,6 +109,19 @@ STRESS_FIXES = {
     "через": "ч+ерез",
     "чтобы": "чт+обы",
     "шайбу": "ш+айбу",
+    "жираф": "жир+аф",
+    "чеснок": "чесн+ок",
+    "лесу": "лес+у",
+    "поле": "п+оле",
+    "голову": "г+олову",
+    # "Четыре звезды": genitive singular, stressed on the end (the plural is written звёзды).
+    "звезды": "звезд+ы",
+    "вишне": "в+ишне",
+    "весело": "в+есело",
+    "моря": "м+оря",      # "у моря"
+    "ноги": "н+оги",      # "надевают на ноги"
+    "уху": "+уху",        # "к уху"
+    "яйца": "+яйца",      # every text has the plural: "несёт яйца"
 }
 
 # Phrases of the picture test. Not in the manifest: they are only ever heard.
@@ -112,11 +133,23 @@ TEST_PHRASES = {
     "praise_4": "Верно!",
     "tryagain_1": "Попробуй ещё раз!",
     "tryagain_2": "Давай поищем ещё!",
-    "five_stars": "Отлично! Ты получаешь пять звёзд!",
-    "four_stars_1": "Очень хорошо! У тебя четыре звезды!",
-    "four_stars_2": "Здорово! Четыре звезды!",
-    "less_than_four": "Хорошо! Давай потренируемся ещё!",
 }
+
+# The star results say exactly what the finished test shows, so they are spoken from the
+# manifest's own texts and can never drift apart from the screen.
+STAR_PHRASES = {
+    "five_stars": "testFinished5",
+    "four_stars_1": "testFinished4",
+    "less_than_four": "testFinished1to3",
+}
+
+
+def test_phrases(manifest):
+    """Every phrase of the picture test by clip name: the fixed ones and the star results."""
+    phrases = dict(TEST_PHRASES)
+    for clip, key in STAR_PHRASES.items():
+        phrases[clip] = manifest["texts"][key]
+    return phrases
 
 
 def run(cmd, **kw):
@@ -135,33 +168,41 @@ def parallel(fn, items):
 
 # ---------------------------------------------------------------- pictures
 
+# Vector sets in Iconify JSON form: the set's name in a picture source is its folder
+# under SETS_DIR (build-content.sh unpacks each npm package there).
+ICONIFY_SETS = ("fluent", "noto", "twemoji", "emojione", "openmoji")
+
+
 class EmojiSets:
     def __init__(self, sets_dir):
-        self.fluent_dir = os.path.join(sets_dir, "fluent3d", "package", "assets")
-        self.fluent = {self._norm(f[:-5]): f for f in os.listdir(self.fluent_dir) if f.endswith(".webp")}
         self.iconify = {}
-        for name in ("noto", "twemoji"):
+        for name in ICONIFY_SETS:
             base = os.path.join(sets_dir, name, "package")
             with open(os.path.join(base, "icons.json"), encoding="utf-8") as f:
                 icons = json.load(f)
             with open(os.path.join(base, "chars.json"), encoding="utf-8") as f:
                 chars = {self._norm(k): v for k, v in json.load(f).items()}
             self.iconify[name] = (icons, chars)
+        # Some sets ship no code point table; their drawings carry the same names as in the
+        # sets that do (Iconify names emoji after their Unicode names), so borrow those.
+        self.names = {}
+        for _, chars in self.iconify.values():
+            for cps, name in chars.items():
+                self.names.setdefault(cps, name)
 
     @staticmethod
     def _norm(codepoints):
         # Variation selector 16 is spelt inconsistently between sets; it never changes the drawing.
         return "-".join(p for p in codepoints.lower().split("-") if p != "fe0f")
 
-    def render(self, source, out_png, workdir):
-        """Writes the raw (untrimmed) picture of SOURCE to OUT_PNG."""
-        set_name, cps = source.split(":", 1)
-        key = self._norm(cps)
-        if set_name == "fluent3d":
-            run(["dwebp", "-quiet", os.path.join(self.fluent_dir, self.fluent[key]), "-o", out_png])
-            return
+    def render(self, source, out_png, workdir, size):
+        """Writes the raw (untrimmed) picture of SOURCE to OUT_PNG, SIZE pixels or more across.
+
+        SOURCE is "SET:CODEPOINTS", or "SET:@NAME" for a drawing of a vector set that has
+        no emoji code point of its own."""
+        set_name, ref = source.split(":", 1)
         icons, chars = self.iconify[set_name]
-        name = chars[key]
+        name = ref[1:] if ref.startswith("@") else chars.get(self._norm(ref)) or self.names[self._norm(ref)]
         icon = self._resolve(icons, name)
         width = icon.get("width", icons.get("width", 16))
         height = icon.get("height", icons.get("height", 16))
@@ -171,7 +212,8 @@ class EmojiSets:
         svg_path = os.path.join(workdir, os.path.basename(out_png) + ".svg")
         with open(svg_path, "w", encoding="utf-8") as f:
             f.write(svg)
-        run(["rsvg-convert", "-w", "1024", "-h", "1024", "-o", out_png, svg_path])
+        # Rendered at twice the final size, then trimmed and scaled down: edges stay crisp.
+        run(["rsvg-convert", "-w", str(2 * size), "-h", str(2 * size), "-o", out_png, svg_path])
 
     @staticmethod
     def _resolve(icons, name):
@@ -185,14 +227,14 @@ class EmojiSets:
         return {**icons["icons"][name], **props}
 
 
-def normalise_png(raw_png, out_png):
+def normalise_png(raw_png, out_png, size):
     """Trims the drawing to its visible pixels and centres it on a SIZE x SIZE transparent
     square with the same margin for every set, so cards look even next to each other."""
-    inner = SIZE - 2 * PADDING
+    inner = size - 2 * round(PADDING * size)
     tmp = out_png + ".tmp.png"
     run(["convert", raw_png, "-background", "none", "-alpha", "on", "-fuzz", "1%", "-trim", "+repage",
          "-filter", "Lanczos", "-resize", f"{inner}x{inner}", "-gravity", "center",
-         "-extent", f"{SIZE}x{SIZE}", "-strip", "-define", "png:exclude-chunks=date,time",
+         "-extent", f"{size}x{size}", "-strip", "-define", "png:exclude-chunks=date,time",
          f"PNG32:{tmp}"])
     # Palette quantisation keeps the whole content small; the drawings are flat enough.
     result = subprocess.run(["pngquant", "--force", "--skip-if-larger", "--quality", "70-95",
@@ -220,58 +262,178 @@ def tts_text(text):
     return re.sub(r"[А-Яа-яЁё]+", fix, text)
 
 
-def speech_bounds(wav_path):
-    """Start and end of the speech in a festival clip, in seconds.
+def festival_say(text, raw_wav, segments_file, workdir, tag):
+    """Speaks TEXT with festival into RAW_WAV and writes its phone segments ("name end-time"
+    per line) to SEGMENTS_FILE: the segment times tell exactly where the speech starts and ends."""
+    scm = os.path.join(workdir, tag + ".scm")
+    say = tts_text(text).replace("\\", " ").replace('"', " ")
+    with open(scm, "w", encoding="utf-8") as f:
+        f.write(FESTIVAL_VOICE + "\n"
+                f'(set! u (utt.synth (eval (list \'Utterance \'Text "{say}"))))\n'
+                f'(utt.save.wave u "{raw_wav}" \'riff)\n'
+                f'(set! fd (fopen "{segments_file}" "w"))\n'
+                '(mapcar (lambda (s) (format fd "%s %0.4f\\n" (item.name s) (item.feat s "end")))'
+                " (utt.relation.items u 'Segment))\n"
+                "(fclose fd)\n")
+    run(["festival", "-b", scm], stderr=subprocess.DEVNULL)
 
-    Works on a 10 ms loudness envelope relative to the clip's peak rather than on single
-    samples: the voice sometimes leaves a faint click a few hundred milliseconds before
-    the first word, which a sample threshold mistakes for speech, while soft fricatives
-    such as the "с" of "сыр" or the "ф" of "фламинго" must be kept."""
-    with wave.open(wav_path, "rb") as w:
-        rate, width, channels = w.getframerate(), w.getsampwidth(), w.getnchannels()
-        frames = w.readframes(w.getnframes())
-    if width != 2 or channels != 1:
-        raise ValueError(f"{wav_path}: expected 16-bit mono from festival")
-    samples = array.array("h", frames)
-    if sys.byteorder == "big":
-        samples.byteswap()
-    window = max(1, rate // 100)
-    envelope = []
-    for i in range(0, len(samples) - window + 1, window):
-        chunk = samples[i:i + window]
-        envelope.append(math.sqrt(sum(x * x for x in chunk) / window))
-    peak = max(envelope) or 1.0
-    loud = [i for i, e in enumerate(envelope) if e > 0.02 * peak]
-    first, last = loud[0], loud[-1] + 1
-    start = max(0.0, first * window / rate - 0.02)
-    end = min(len(samples) / rate, last * window / rate + 0.05)
-    return start, end
+
+def speech_span(segments_file):
+    """Start of the first phone and end of the last one, in seconds.
+
+    The voice pads an utterance with a pause unit at each end, and those units are where
+    its faults sit: a faint click a few hundred milliseconds before the first word, a
+    noise burst at the end of the closing pause (груша), or the first milliseconds of an
+    unrelated recording. Cutting at the phone boundaries drops all of that and keeps every
+    phone whole, however soft (the "с" of "сыр", the "ф" of "жираф")."""
+    segments = []
+    with open(segments_file, encoding="utf-8") as f:
+        for line in f:
+            name, end = line.split()
+            segments.append((name, float(end)))
+    phones = [(i, name) for i, (name, _) in enumerate(segments) if name != "pau"]
+    if not phones:
+        raise ValueError(f"{segments_file}: the voice produced no speech")
+    first, last = phones[0][0], phones[-1][0]
+    start = segments[first - 1][1] if first > 0 else 0.0
+    return start, segments[last][1]
+
+
+def loudness(samples, rate):
+    """Integrated loudness in LUFS (EBU R128 / ITU-R BS.1770-4, mono): K-weighting, then
+    400 ms blocks every 100 ms, an absolute gate at -70 LUFS and a relative one 10 LU below.
+    The content test computes the same from the shipped files."""
+    import numpy as np
+
+    k = math.tan(math.pi * 1681.974450955533 / rate)
+    vh = 10 ** (3.999843853973347 / 20)
+    vb = vh ** 0.4996667741545416
+    q = 0.7071752369554196
+    a0 = 1 + k / q + k * k
+    shelf = ((vh + vb * k / q + k * k) / a0, 2 * (k * k - vh) / a0, (vh - vb * k / q + k * k) / a0,
+             1.0, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0)
+    k = math.tan(math.pi * 38.13547087602444 / rate)
+    q = 0.5003270373238773
+    a0 = 1 + k / q + k * k
+    highpass = (1.0, -2.0, 1.0, 1.0, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0)
+    # sox runs the two filters (a loop over samples in Python would hold up every other
+    # build thread); its 32-bit path is far more precise than a loudness reading needs.
+    raw = ["-t", "raw", "-r", str(rate), "-c", "1", "-e", "floating-point", "-b", "32"]
+    weighted = subprocess.run(["sox", "-R"] + raw + ["-"] + raw + ["-",
+                              "biquad"] + [f"{c:.17g}" for c in shelf] + ["biquad"] + [f"{c:.17g}" for c in highpass],
+                              input=np.asarray(samples * 0.5, dtype="<f4").tobytes(),
+                              check=True, capture_output=True).stdout
+    weighted = np.frombuffer(weighted, dtype="<f4").astype(np.float64) * 2
+    block, step = int(round(0.4 * rate)), int(round(0.1 * rate))
+    squares = weighted * weighted
+    powers = np.array([squares[i:i + block].mean() for i in range(0, len(squares) - block + 1, step)])
+    if len(powers) == 0:
+        raise ValueError("clip shorter than one 400 ms block")
+    powers = powers[-0.691 + 10 * np.log10(powers + 1e-20) > -70]
+    relative = -0.691 + 10 * math.log10(powers.mean()) - 10
+    powers = powers[-0.691 + 10 * np.log10(powers + 1e-20) > relative]
+    return -0.691 + 10 * math.log10(powers.mean())
+
+
+def oversampled_abs(samples):
+    """Absolute value of the signal oversampled four times, as the largest of each sample's
+    four points: peaks that fall between samples count too (true peak)."""
+    import numpy as np
+    n = len(samples)
+    up = np.fft.irfft(np.fft.rfft(samples, 2 * n), 8 * n)[:4 * n] * 4
+    return np.maximum(np.abs(up).reshape(n, 4).max(axis=1), np.abs(samples))
+
+
+def limit(samples, ceiling_db, rate):
+    """A look-ahead peak limiter: lowers the gain smoothly around every true peak above the
+    ceiling (5 ms on either side), and leaves everything else untouched."""
+    import numpy as np
+    ceiling = 10 ** (ceiling_db / 20)
+    need = np.minimum(1.0, ceiling / np.maximum(oversampled_abs(samples), 1e-12))
+    if need.min() >= 1.0:
+        return samples
+    reach = max(1, int(0.005 * rate))
+    padded = np.pad(need, reach, constant_values=1.0)
+    held = np.lib.stride_tricks.sliding_window_view(padded, 2 * reach + 1).min(axis=1)
+    # A moving average narrower than the hold never lifts the gain above what a peak needs.
+    kernel = np.ones(reach + 1) / (reach + 1)
+    smooth = np.convolve(np.pad(held, reach // 2 + 1, constant_values=1.0), kernel, mode="same")
+    smooth = smooth[reach // 2 + 1:reach // 2 + 1 + len(samples)]
+    return samples * np.minimum(smooth, need)
 
 
 def speak(text, out_ogg, lead_in, workdir, tempo):
-    """Speaks TEXT into a mono Vorbis clip: silence cut at both ends, peak-normalised
-    to -3 dBFS like every other clip, then LEAD_IN seconds of silence in front."""
+    """Speaks TEXT into a mono Vorbis clip at LOUDNESS_TARGET: the voice's own pauses cut
+    off, a fade over the end of the last phone into real silence, TAIL_SILENCE seconds of
+    silence after it, and LEAD_IN seconds of silence in front (or a short breath for clips
+    that start at once)."""
     tag = hashlib.sha1((out_ogg + text).encode()).hexdigest()[:16]
-    txt = os.path.join(workdir, tag + ".txt")
     raw = os.path.join(workdir, tag + ".raw.wav")
+    seg = os.path.join(workdir, tag + ".seg")
+    speech = os.path.join(workdir, tag + ".speech.f32")
     wav = os.path.join(workdir, tag + ".wav")
-    with open(txt, "w", encoding="utf-8") as f:
-        f.write(tts_text(text) + "\n")
-    run(["text2wave", "-eval", FESTIVAL_VOICE, txt, "-o", raw], stderr=subprocess.DEVNULL)
-    start, end = speech_bounds(raw)
-    effects = ["trim", f"{start:.4f}", f"={end:.4f}",
-               # The voice speaks briskly for a small listener; slow it a little without
-               # changing its pitch (single words a little more than sentences).
-               "tempo", "-s", str(tempo),
-               "highpass", "60", "norm", "-3",
-               # Short fades so the cuts never click.
-               "fade", "t", "0.01", "reverse", "fade", "t", "0.02", "reverse"]
-    if lead_in:
-        effects += ["pad", str(lead_in), "0"]
-    else:
-        effects += ["pad", "0.05", "0.05"]
-    run(["sox", raw, "-r", str(RATE), "-c", "1", "-b", "16", wav] + effects)
-    encode_ogg(wav, out_ogg)
+    festival_say(text, raw, seg, workdir, tag)
+    start, end = speech_span(seg)
+    start = max(0.0, start - 0.02)
+    # The voice ends an utterance abruptly, often mid-sound: keep a little of its closing
+    # pause (where the last phone dies away), fade over the end into real silence, then
+    # give the slowing effect plenty of silence to run into, so that no speech is cut.
+    end = min(end + 0.04, soxi_seconds(raw) - 0.001)
+    run(["sox", raw, "-r", str(RATE), "-c", "1", "-t", "raw", "-e", "floating-point", "-b", "32", speech,
+         "trim", f"{start:.4f}", f"={end:.4f}",
+         "fade", "t", "0.01", "reverse", "fade", "t", "0.08", "reverse",
+         "pad", "0", "0.5",
+         # The voice speaks briskly for a small listener; slow it a little without
+         # changing its pitch (single words a little more than sentences).
+         "tempo", "-s", str(tempo), "highpass", "60"])
+    import numpy as np
+    samples, rate = np.fromfile(speech, dtype="<f4").astype(np.float64), RATE
+    audible = np.nonzero(np.abs(samples) > 10 ** (-70 / 20))[0]
+    last = (audible[-1] + 1) if len(audible) else len(samples)
+    samples = samples[:last]
+    head = np.zeros(int(round((lead_in or SHORT_LEAD_IN) * rate)))
+    tail = np.zeros(int(round(TAIL_SILENCE * rate)))
+    out = np.concatenate([head, samples, tail])
+    # One loudness for every clip, so that no name sounds louder than the next. Loudness
+    # is measured on the clip as shipped, silences included (its 400 ms blocks fall where
+    # a listener's meter puts them); where a peak would pass the ceiling the limiter takes
+    # it down, and the gain is measured again.
+    for _ in range(4):
+        out = out * 10 ** ((LOUDNESS_TARGET - loudness(out, rate)) / 20)
+        out = limit(out, TRUE_PEAK_CEILING - 1.5, rate)
+    # Vorbis shifts a short clip's loudness by up to a LU, not always in proportion to
+    # the gain, and lifts some peaks (the hiss of a "с"): measure what the app will decode
+    # and correct until both are right, keeping the best encoding found.
+    margin = 1.5
+    best = None
+    for _ in range(8):
+        pcm = np.clip(np.round(out * 32767), -32768, 32767).astype("<i2")
+        with wave.open(wav, "wb") as w:
+            w.setnchannels(1)
+            w.setsampwidth(2)
+            w.setframerate(rate)
+            w.writeframes(pcm.tobytes())
+        encode_ogg(wav, out_ogg)
+        decoded = subprocess.run(["oggdec", "-Q", "-R", "-b", "16", "-e", "0", "-s", "1", "-o", "-", out_ogg],
+                                 check=True, capture_output=True).stdout
+        decoded = np.frombuffer(decoded, dtype="<i2") / 32768.0
+        error = LOUDNESS_TARGET - loudness(decoded, rate)
+        over = 20 * math.log10(oversampled_abs(decoded).max()) - TRUE_PEAK_CEILING
+        score = (over > 0, abs(error))
+        if best is None or score < best[0]:
+            with open(out_ogg, "rb") as f:
+                best = (score, f.read())
+        if abs(error) < 0.2 and over <= 0:
+            break
+        if over > 0:
+            margin += over + 0.2
+        out = limit(out * 10 ** (error / 20), TRUE_PEAK_CEILING - margin, rate)
+    with open(out_ogg, "wb") as f:
+        f.write(best[1])
+
+
+def soxi_seconds(path):
+    return float(subprocess.run(["soxi", "-D", path], check=True, capture_output=True, text=True).stdout)
 
 
 def encode_ogg(wav, out_ogg):
@@ -425,10 +587,10 @@ def plan(repo, manifest):
                 desc = os.path.join(bundle, f"desc{i:02d}.ogg")
             jobs.append(("title", card["name"], title))
             jobs.append(("desc", card["description"], desc))
-    for key, text in TEST_PHRASES.items():
+    for key, text in test_phrases(manifest).items():
         jobs.append(("phrase", text, os.path.join(voice, "Test", f"{key}.ogg")))
     for src, out in tiles:
-        jobs.append(("pic", src, out))
+        jobs.append(("tile", src, out))
     return jobs
 
 
@@ -456,31 +618,53 @@ def clean_outputs(repo, manifest, kinds):
                     os.remove(os.path.join(path, f))
 
 
-def stress_report(manifest):
-    """Prints every word of the voice-over with the syllable festival will stress (in capitals)."""
-    words = set()
+STRESS_REPORT = os.path.join("tools", "content", "stress-report.tsv")
+
+
+def spoken_words(manifest):
+    """Every word the app speaks, lower case, as written in the texts."""
     texts = [c["name"] for cat in manifest["categories"] for c in cat["cards"]]
     texts += [c["description"] for cat in manifest["categories"] for c in cat["cards"]]
-    texts += list(TEST_PHRASES.values())
+    texts += list(test_phrases(manifest).values())
+    words = set()
     for t in texts:
-        words.update(re.findall(r"[А-Яа-яЁё+]+", tts_text(t).lower()))
+        words.update(w.lower() for w in re.findall(r"[А-Яа-яЁё]+", t))
+    return sorted(words)
+
+
+def stress_report(manifest, out_path):
+    """Writes every spoken word with the syllables festival makes of it, the stressed one
+    marked "*": word, the form the voice is given (with any stress fix), syllables.
+    The file is committed, so a change of stress shows in review and the content test
+    can check the fixes from it."""
+    words = spoken_words(manifest)
     scm = FESTIVAL_VOICE + """
 (define (show w)
   (let ((u (utt.synth (eval (list 'Utterance 'Text w)))))
+    (format t "=%s\\t" w)
     (mapcar (lambda (word)
-      (format t "%s\\t" (item.name word))
       (mapcar (lambda (syl)
         (format t "%s%s " (if (string-equal (item.feat syl "stress") "1") "*" "")
           (apply string-append (mapcar item.name (item.daughters syl)))))
-        (item.relation.daughters word 'SylStructure))
-      (format t "\\n"))
-     (utt.relation.items u 'Word))))
+        (item.relation.daughters word 'SylStructure)))
+     (utt.relation.items u 'Word))
+    (format t "\\n")))
 """
-    scm += "".join(f'(show "{w}")\n' for w in sorted(words))
+    spoken = {w: tts_text(w) for w in words}
+    scm += "".join(f'(show "{spoken[w]}")\n' for w in words)
     with tempfile.NamedTemporaryFile("w", suffix=".scm", encoding="utf-8", delete=False) as f:
         f.write(scm)
-    run(["festival", "-b", f.name])
+    result = subprocess.run(["festival", "-b", f.name], check=True, capture_output=True, text=True)
     os.remove(f.name)
+    syllables = {}
+    for line in result.stdout.splitlines():
+        if line.startswith("="):
+            form, _, syl = line[1:].partition("\t")
+            syllables[form] = syl.strip()
+    with open(out_path, "w", encoding="utf-8") as f:
+        f.write("# word\tspoken as\tsyllables (* = stressed), made by build-content.sh\n")
+        for w in words:
+            f.write(f"{w}\t{spoken[w]}\t{syllables[spoken[w]]}\n")
 
 
 def main():
@@ -489,7 +673,9 @@ def main():
     with open(os.path.join(repo, "src", "assets", "content", "manifest.json"), encoding="utf-8") as f:
         manifest = json.load(f)
     if args[:1] == ["--stress-report"]:
-        stress_report(manifest)
+        stress_report(manifest, os.path.join(repo, STRESS_REPORT))
+        with open(os.path.join(repo, STRESS_REPORT), encoding="utf-8") as f:
+            sys.stdout.write(f.read())
         return
     kinds = {"pictures", "voice", "sounds"}
     if args[:1] == ["--only"]:
@@ -501,16 +687,19 @@ def main():
         def do(job):
             kind, src, out = job
             os.makedirs(os.path.dirname(out), exist_ok=True)
-            if kind == "pic" and "pictures" in kinds:
+            if kind in ("pic", "tile") and "pictures" in kinds:
+                size = CARD_SIZE if kind == "pic" else TILE_SIZE
                 raw = os.path.join(work, hashlib.sha1(out.encode()).hexdigest() + ".png")
-                sets.render(src, raw, work)
-                normalise_png(raw, out)
+                sets.render(src, raw, work, size)
+                normalise_png(raw, out, size)
             elif kind in ("title", "desc", "phrase") and "voice" in kinds:
                 speak(src, out, TITLE_LEAD_IN if kind == "title" else 0, work,
                       DESCRIPTION_TEMPO if kind == "desc" else WORD_TEMPO)
         parallel(do, jobs)
         if "sounds" in kinds:
             synth_sounds(os.path.join(repo, "src", "assets"), work)
+    if "voice" in kinds:
+        stress_report(manifest, os.path.join(repo, STRESS_REPORT))
 
 
 if __name__ == "__main__":

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using NVorbis;
+using PictureCards.Tests.TestKit;
 
 namespace PictureCards.Tests.Content;
 
@@ -14,8 +15,14 @@ public sealed class ContentManifestTests
 {
     private const int CategoryCount = 15;
     private const int MinCards = 12;
-    private const int SpriteSize = 256;
+    private const int MaxCards = 14;
+    private const int CardPictureSize = 512;  // sharp at the size a card shows on a 1920x1080 screen
+    private const int TileSize = 256;
     private const long MaxContentBytes = 60L * 1024 * 1024;
+    private const long MaxPictureBytes = 40L * 1024 * 1024;
+
+    // The art sets the build knows, by the name used in a picture source ("noto:1f408").
+    private static readonly string[] PictureSets = ["fluent", "noto", "twemoji", "emojione", "openmoji"];
 
     private static readonly string[] TextKeys =
     [
@@ -26,11 +33,10 @@ public sealed class ContentManifestTests
         "settingsTitle", "music", "effects", "close", "question", "test",
     ];
 
-    private static readonly Lazy<string> LazyRoot = new(FindRoot);
     private static readonly Lazy<Manifest> LazyManifest = new(LoadManifest);
 
-    private static string Root => LazyRoot.Value;
-    private static string Assets => Path.Combine(Root, "src", "assets");
+    private static string Root => Paths.Root;
+    private static string Assets => Paths.Assets;
     private static Manifest Content => LazyManifest.Value;
 
     public static TheoryData<int> CategoryNumbers()
@@ -68,7 +74,7 @@ public sealed class ContentManifestTests
         var category = CategoryOf(number);
         var cards = category.Cards;
 
-        Assert.True(cards.Count >= MinCards, $"category {number} has {cards.Count} cards, needs {MinCards}");
+        Assert.True(cards.Count is >= MinCards and <= MaxCards, $"category {number} has {cards.Count} cards, needs {MinCards} to {MaxCards}");
         Assert.All(cards, card =>
         {
             Assert.Matches("^[a-z][a-z0-9]*$", card.Id);
@@ -79,7 +85,11 @@ public sealed class ContentManifestTests
             Assert.DoesNotMatch(@"[.!?,:;—]", card.Name);
             Assert.Matches(@"[.!]$", card.Description);
             Assert.Equal(number == 1 ? 1 : 3, card.Pictures.Count);
-            Assert.Equal(card.Pictures.Count, card.Pictures.Distinct().Count());
+            // Every source names a known set, and a card's variants come from three different
+            // sets: three styles of one thing, never one drawing twice.
+            var sets = card.Pictures.Select(p => p.Split(':')[0]).ToList();
+            Assert.All(sets, s => Assert.Contains(s, PictureSets));
+            Assert.True(sets.Distinct().Count() == sets.Count, $"{card.Id} takes two pictures from one set: {string.Join(", ", card.Pictures)}");
         });
         AssertNoDuplicates(cards.Select(c => c.Id), $"ids in category {number}");
         AssertNoDuplicates(cards.Select(c => c.Name), $"names in category {number}");
@@ -97,7 +107,7 @@ public sealed class ContentManifestTests
             var variants = category.Cards[i].Pictures.Count;
             var files = Enumerable.Range(0, variants).Select(v => layout.Sprite(i, v, variants)).ToList();
             expected.AddRange(files);
-            Assert.All(files, AssertSpritePng);
+            Assert.All(files, f => AssertSpritePng(f, CardPictureSize));
             // Three drawings of one thing must really be three different pictures.
             var distinct = files.Select(f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f)))).Distinct().Count();
             Assert.True(distinct == variants, $"card {i} of category {number} repeats a picture among its variants");
@@ -110,7 +120,7 @@ public sealed class ContentManifestTests
             .ToList();
         Assert.Equal(expected, present);
 
-        AssertSpritePng(Path.Combine(Assets, category.Tile));
+        AssertSpritePng(Path.Combine(Assets, category.Tile), TileSize);
     }
 
     [Theory]
@@ -158,7 +168,8 @@ public sealed class ContentManifestTests
         {
             AssertSpeech(Path.Combine(folder, single + ".ogg"));
         }
-        foreach (var (pool, minimum) in new[] { ("praise", 3), ("tryagain", 2), ("four_stars", 2) })
+        // One four-star clip: it speaks the finished screen's own text, so there is only one.
+        foreach (var (pool, minimum) in new[] { ("praise", 3), ("tryagain", 2), ("four_stars", 1) })
         {
             // Pools are numbered from 1 without gaps, as the app picks "pool_N.ogg" at random.
             var size = 0;
@@ -208,6 +219,16 @@ public sealed class ContentManifestTests
         Assert.True(total < MaxContentBytes, $"content is {total / 1024.0 / 1024.0:0.0} MB");
     }
 
+    [Fact]
+    public void AllPicturesTogetherStayUnderFortyMegabytes()
+    {
+        // Pictures are most of the install; this keeps the self-contained install in budget.
+        var pictures = new DirectoryInfo(Path.Combine(Assets, "Sprites")).EnumerateFiles("*.png", SearchOption.AllDirectories)
+            .Concat(new DirectoryInfo(Path.Combine(Root, "content-bundles")).EnumerateFiles("*.png", SearchOption.AllDirectories));
+        var total = pictures.Sum(f => f.Length);
+        Assert.True(total < MaxPictureBytes, $"pictures are {total / 1024.0 / 1024.0:0.0} MB");
+    }
+
     private static void AssertNoDuplicates(IEnumerable<string> values, string what)
     {
         var duplicates = values.GroupBy(v => v).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
@@ -220,14 +241,14 @@ public sealed class ContentManifestTests
         Assert.True(clip.Seconds > 0.3 && clip.Peak > 0.3, $"{path} is missing speech");
     }
 
-    private static void AssertSpritePng(string path)
+    private static void AssertSpritePng(string path, int size)
     {
         Assert.True(File.Exists(path), $"missing {path}");
         var bytes = File.ReadAllBytes(path);
         Assert.True(bytes.AsSpan(0, 8).SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }), $"{path} is not a PNG");
         var width = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16));
         var height = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20));
-        Assert.True(width == SpriteSize && height == SpriteSize, $"{path} is {width}x{height}");
+        Assert.True(width == size && height == size, $"{path} is {width}x{height}, must be {size}x{size}");
         // Transparent background: an alpha channel, or a palette with a transparency chunk.
         var colourType = bytes[25];
         var hasAlpha = colourType is 4 or 6 || (colourType == 3 && HasChunk(bytes, "tRNS"));
@@ -265,18 +286,6 @@ public sealed class ContentManifestTests
         var category = Content.Categories.SingleOrDefault(c => c.Number == number);
         Assert.True(category is not null, $"category {number} is missing from the manifest");
         return category!;
-    }
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "PictureCards.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new InvalidOperationException("PictureCards.sln not found above " + AppContext.BaseDirectory);
     }
 
     private static Manifest LoadManifest()

@@ -8,6 +8,9 @@ namespace PictureCards.Tests.Platform;
 public sealed class RemoteSettingsTests : IDisposable
 {
     private static readonly TimeSpan ShortTimeout = TimeSpan.FromMilliseconds(300);
+
+    /// <summary>Only the stalls need the short timeout; every other answer gets time to spare on a busy machine.</summary>
+    private static TimeSpan TimeoutFor(string answer) => answer.StartsWith("stall", StringComparison.Ordinal) ? ShortTimeout : TimeSpan.FromSeconds(8);
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("pc-remote-");
 
     public void Dispose() => _dir.Delete(true);
@@ -37,7 +40,7 @@ public sealed class RemoteSettingsTests : IDisposable
         File.WriteAllText(CacheFile, "{\"build_version\": 1.5}");
         await using var server = await LoopbackServer.StartAsync(context => Serve(context, answer));
         var log = new AppLog();
-        using var remote = new FetchedRemoteSettings(server.BaseUri + "settings.json", _dir.FullName, log, ShortTimeout, maxBytes: 4096);
+        using var remote = new FetchedRemoteSettings(server.BaseUri + "settings.json", _dir.FullName, log, TimeoutFor(answer), maxBytes: 4096);
         Assert.Equal(1.5f, remote.GetFloat("build_version")); // held from the last run
 
         remote.Refresh();
