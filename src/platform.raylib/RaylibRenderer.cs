@@ -64,6 +64,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _advances = new float[_fonts.Length][];
         for (var i = 0; i < _fonts.Length; i++) _advances[i] = AdvanceTable(_fonts[i]);
         _layouts = new TextLayouts(Advance);
+        NativeMemory.MapLargeBlocks();
     }
 
     /// <summary>Current placement of the canvas in the window (as of the last drawn frame).</summary>
@@ -521,6 +522,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Releases the textures of pictures not on screen, beyond the most recently shown few.</summary>
     private void ReleaseOffscreen()
     {
+        var released = false;
         var offscreen = 0;
         for (var i = 0; i < _textures.Count; i++)
         {
@@ -541,7 +543,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             oldest.Texture = default;
             oldest.Side = 0;
             offscreen--;
+            released = true;
         }
+        if (released) NativeMemory.GiveBackFreed();
     }
 
     private void IssueText(string text, RectF rect, float size, PColor color, TextAlign align, bool wrap)
