@@ -13,11 +13,12 @@ namespace PictureCards.Bench;
 /// </summary>
 public static class Compare
 {
-    private sealed record Goal(string Key, string Label, string Unit, string GoalText, Func<double, double?, bool?> Met, bool Ratio);
+    private sealed record Goal(string Key, string Label, string Unit, string GoalText, Func<double, double?, bool?> Met, bool Ratio, string? FloorKey = null);
 
     private static readonly Goal[] Goals =
     {
-        new("first_paint_s", "start → first paint", "s", "≤ 1.2× floor", (a, f) => f is { } x ? a <= 1.2 * x : null, true),
+        new("first_paint_s", "start → first paint (built program)", "s", "≤ 1.2× floor", (a, f) => f is { } x ? a <= 1.2 * x : null, true),
+        new("first_paint_installed_s", "start → first paint (installed program)", "s", "≤ 1.2× floor", (a, f) => f is { } x ? a <= 1.2 * x : null, true, "first_paint_s"),
         new("rss_categories_mib", "resident memory, categories screen", "MiB", "≤ 150 MiB", (a, _) => a <= 150, true),
         new("rss_all_loaded_mib", "resident memory, all categories loaded and browsed", "MiB", "≤ 200 MiB", (a, _) => a <= 200, false),
         new("cpu_ms_per_frame_categories", "CPU per drawn frame, categories (60 fps)", "ms", "≤ 1.2× floor", (a, f) => f is { } x ? a <= 1.2 * x : null, true),
@@ -39,11 +40,22 @@ public static class Compare
 
         var app = new Dictionary<string, List<double>>();
         var floor = new Dictionary<string, List<double>>();
-        for (var r = 0; r < paintRounds; r++)
+        // The installed program (trimmed, self-contained, precompiled) is published first, so its start is timed too.
+        var installed = publish ? Publish(layout) : null;
+        if (installed is { } inst) app["install_mib"] = new List<double> { inst.Total };
+        try
         {
-            // Alternate who goes first, so a machine that warms up or gets busier does not favour one.
-            var order = r % 2 == 0 ? new[] { true, false } : new[] { false, true };
-            foreach (var isApp in order) Add(isApp ? app : floor, RunChild(layout, isApp, "first-paint"));
+            for (var r = 0; r < paintRounds; r++)
+            {
+                // Alternate who goes first, so a machine that warms up or gets busier does not favour one.
+                var order = r % 2 == 0 ? new[] { true, false } : new[] { false, true };
+                foreach (var isApp in order) Add(isApp ? app : floor, RunChild(layout, isApp, "first-paint"));
+                if (installed is { } i) Add(app, RunChild(layout, true, "first-paint", i.Folder));
+            }
+        }
+        finally
+        {
+            if (installed is { } i) try { Directory.Delete(i.Folder, recursive: true); } catch (IOException) { }
         }
         for (var r = 0; r < rounds; r++)
         {
@@ -54,7 +66,6 @@ public static class Compare
                 Add(isApp ? app : floor, RunChild(layout, isApp, "steady"));
             }
         }
-        if (publish && Publish(layout) is { } install) app["install_mib"] = new List<double> { install.Total };
         Print(app, floor);
         return 0;
     }
@@ -68,10 +79,11 @@ public static class Compare
         }
     }
 
-    private static Dictionary<string, double> RunChild(Layout layout, bool isApp, string scenario)
+    private static Dictionary<string, double> RunChild(Layout layout, bool isApp, string scenario, string? installedFolder = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add("exec");
+        var program = installedFolder != null ? Path.Combine(installedFolder, "PictureCards.Desktop") : "dotnet";
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (installedFolder == null) psi.ArgumentList.Add("exec");
         var home = Path.Combine(Path.GetTempPath(), $"picturecards-bench-home-{Environment.ProcessId}");
         if (isApp && scenario == "first-paint")
         {
@@ -81,7 +93,7 @@ public static class Compare
             Directory.CreateDirectory(home);
             psi.Environment["HOME"] = home;
             foreach (var v in new[] { "XDG_DATA_HOME", "XDG_CACHE_HOME", "XDG_STATE_HOME", "XDG_CONFIG_HOME" }) psi.Environment.Remove(v);
-            psi.ArgumentList.Add(layout.DesktopDll);
+            if (installedFolder == null) psi.ArgumentList.Add(layout.DesktopDll);
             psi.ArgumentList.Add("--report-first-frame");
         }
         else if (isApp)
@@ -104,7 +116,7 @@ public static class Compare
         for (var line = p.StandardOutput.ReadLine(); line != null; line = p.StandardOutput.ReadLine())
         {
             // Only the runs that do nothing else count for the first frame.
-            if (line == "PAINTED") { if (scenario == "first-paint") results["first_paint_s"] = watch.Elapsed.TotalSeconds; }
+            if (line == "PAINTED") { if (scenario == "first-paint") results[installedFolder != null ? "first_paint_installed_s" : "first_paint_s"] = watch.Elapsed.TotalSeconds; }
             else if (line.StartsWith("RESULT ", StringComparison.Ordinal))
             {
                 var parts = line.Split(' ');
@@ -122,14 +134,14 @@ public static class Compare
         return string.Join(" | ", lines.Skip(Math.Max(0, lines.Length - 3)));
     }
 
-    /// <summary>A trimmed self-contained publish of the desktop program into a temporary folder: its size, and with every category's content.</summary>
-    private static (double Published, double Total)? Publish(Layout layout)
+    /// <summary>A trimmed self-contained publish of the desktop program into a temporary folder (removed by the caller): its size, and with every category's content.</summary>
+    private static (double Published, double Total, string Folder)? Publish(Layout layout)
     {
         var output = Path.Combine(Path.GetTempPath(), $"picturecards-publish-{Environment.ProcessId}");
-        try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "publish", layout.DesktopProject, "-c", "Release", "-r", "linux-x64", "--self-contained", "-p:PublishTrimmed=true", "-o", output, "-nologo" })
+            // The program's own publish settings (trimmed, self-contained, precompiled) apply for a runtime identifier.
+            foreach (var a in new[] { "publish", layout.DesktopProject, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "-o", output, "-nologo" })
                 psi.ArgumentList.Add(a);
             var watch = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;
@@ -146,11 +158,7 @@ public static class Compare
             // The downloaded categories arrive as bundles; their sources stand in for them here.
             var bundles = layout.ContentBundles is { } b ? FolderMiB(b) : 0;
             Console.WriteLine(FormattableString.Invariant($"compare: publish took {watch.Elapsed.TotalSeconds:0} s, {warnings} trim warnings; {published:0.0} MiB published + {bundles:0.0} MiB of downloadable content"));
-            return (published, published + bundles);
-        }
-        finally
-        {
-            try { Directory.Delete(output, recursive: true); } catch (IOException) { }
+            return (published, published + bundles, output);
         }
     }
 
@@ -164,7 +172,7 @@ public static class Compare
         Console.WriteLine($"|{new string('-', 54)}|{new string('-', 14)}|{new string('-', 12)}|{new string('-', 11)}|{new string('-', 15)}|-----|");
         foreach (var g in Goals)
         {
-            double? a = Median(app, g.Key), f = Median(floor, g.Key);
+            double? a = Median(app, g.Key), f = Median(floor, g.FloorKey ?? g.Key);
             var ratio = a is { } av && f is { } fv && fv > 0 ? av / fv : (double?)null;
             var met = a is { } x ? g.Met(x, f) : null;
             Console.WriteLine(FormattableString.Invariant(
