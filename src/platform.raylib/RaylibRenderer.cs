@@ -15,8 +15,8 @@ namespace PictureCards.Platform.Raylib;
 /// recorded first and compared with the last frame's: the leading part that has not changed (the page,
 /// the tiles, the card frame) is kept drawn in a texture and copied in one pass, and only what follows it
 /// is drawn again. A picture's texture is made off the loop (decoded, scaled to the size it shows at,
-/// mipmapped on the CPU), uploaded within a time budget per frame, and released once it has been off
-/// screen for a while.
+/// mipmapped on the CPU), uploaded within a time budget per frame, and released once it is off screen
+/// and the most recently shown off-screen pictures fill their budget.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
@@ -49,8 +49,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private RenderTexture2D _cache;
     private int _cachedCount;
 
-    /// <summary>Pictures kept as textures while off screen, most recently shown first, so that paging back and forth stays instant.</summary>
-    public const int OffscreenTextures = 32;
+    /// <summary>
+    /// Texture memory kept for pictures while they are off screen, most recently shown first, so that
+    /// paging back and forth stays instant: about ten card pictures at 512 px, or hundreds of small ones.
+    /// </summary>
+    public const long OffscreenBudgetBytes = 16L * 1024 * 1024;
     /// <summary>Upload time a frame may spend before the rest waits for the next frame.</summary>
     private const double UploadBudgetSeconds = 0.008;
     /// <summary>The smallest and largest texture sides made for a picture.</summary>
@@ -162,7 +165,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_cache.Id == 0 || _cache.Texture.Width != w || _cache.Texture.Height != h)
         {
             if (_cache.Id != 0) RL.UnloadRenderTexture(_cache);
-            _cache = RL.LoadRenderTexture(w, h);
+            _cache = LoadColorTarget(w, h);
             if (_cache.Id == 0) { _cachedCount = 0; return; }
         }
         RL.BeginTextureMode(_cache);
@@ -171,6 +174,26 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         EndCanvas();
         RL.EndTextureMode();
         _cachedCount = drawn;
+    }
+
+    /// <summary>A render target with a colour buffer only: flat 2D drawing needs no depth buffer (a window's worth of memory saved).</summary>
+    private static RenderTexture2D LoadColorTarget(int w, int h)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        Rlgl.EnableFramebuffer(fbo);
+        var tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (tex != 0 && complete) return target;
+        RL.UnloadRenderTexture(target);
+        return default;
     }
 
     private void DropCache()
@@ -519,17 +542,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // More left: the next frame takes them.
     }
 
-    /// <summary>Releases the textures of pictures not on screen, beyond the most recently shown few.</summary>
+    /// <summary>Texture memory of a picture of that size, with its mipmaps.</summary>
+    internal static long TextureBytes(Texture2D t) => (long)t.Width * t.Height * 4 * 4 / 3;
+
+    /// <summary>Texture memory held now for pictures (for tests and the benchmark).</summary>
+    public long ResidentTextureBytes
+    {
+        get
+        {
+            long n = 0;
+            foreach (var st in _textures) if (st.Texture.Id != 0) n += TextureBytes(st.Texture);
+            return n;
+        }
+    }
+
+    /// <summary>Releases the textures of pictures not on screen, oldest first, beyond the off-screen budget.</summary>
     private void ReleaseOffscreen()
     {
         var released = false;
-        var offscreen = 0;
+        long offscreen = 0;
         for (var i = 0; i < _textures.Count; i++)
         {
             var st = _textures[i];
-            if (st.Texture.Id != 0 && st.LastShown != _frameNo) offscreen++;
+            if (st.Texture.Id != 0 && st.LastShown != _frameNo) offscreen += TextureBytes(st.Texture);
         }
-        while (offscreen > OffscreenTextures)
+        while (offscreen > OffscreenBudgetBytes)
         {
             SpriteTexture? oldest = null;
             for (var i = 0; i < _textures.Count; i++)
@@ -539,10 +576,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 if (oldest == null || st.LastShown < oldest.LastShown) oldest = st;
             }
             if (oldest == null) break;
+            offscreen -= TextureBytes(oldest.Texture);
             RL.UnloadTexture(oldest.Texture);
             oldest.Texture = default;
             oldest.Side = 0;
-            offscreen--;
             released = true;
         }
         if (released) NativeMemory.GiveBackFreed();

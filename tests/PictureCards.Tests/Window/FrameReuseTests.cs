@@ -104,22 +104,36 @@ public sealed class FrameReuseTests
     }
 
     [SkippableFact]
-    public void Pictures_off_screen_give_their_textures_back_beyond_the_recent_few()
+    public void Pictures_off_screen_give_their_textures_back_beyond_a_budget_and_come_back_when_shown()
     {
         OpenWindow();
         try
         {
             using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog());
-            var pictures = Enumerable.Range(0, RaylibRenderer.OffscreenTextures + 20)
-                .Select(i => Sprite.FromPixels($"p{i}", WindowEnvironment.Solid(64, 64, new Color((byte)i, 100, 200))))
+            // Shown large, each is a full 512 px texture (with mipmaps, about 1.3 MiB).
+            var pictures = Enumerable.Range(0, 20)
+                .Select(i => Sprite.FromPixels($"p{i}", WindowEnvironment.Solid(512, 512, new Color((byte)(i * 10), 100, 200))))
                 .ToArray();
-            foreach (var p in pictures) WaitForPictures(r, p, 100);
-            // One picture on screen, the 32 most recently shown kept, the rest released.
-            Assert.Equal(RaylibRenderer.OffscreenTextures + 1, r.ResidentTextures);
+            void Show(Sprite p)
+            {
+                for (var i = 0; i < 200 && (i == 0 || r.HasPendingSprites); i++)
+                {
+                    if (i > 0) SpinWait.SpinUntil(r.PendingSpritesSettled, 2000);
+                    r.Begin();
+                    r.DrawSprite(p, new RectF(420, 0, 1080, 1080), 1, FillMethod.Horizontal, Color.White, 0, false);
+                    r.End();
+                }
+                Assert.False(r.HasPendingSprites, $"{p} never arrived");
+            }
+            var one = 512L * 512 * 4 * 4 / 3;
+            foreach (var p in pictures) Show(p);
+            var offscreen = r.ResidentTextureBytes - one;
+            Assert.InRange(offscreen, RaylibRenderer.OffscreenBudgetBytes - one, RaylibRenderer.OffscreenBudgetBytes);
+            Assert.True(r.ResidentTextures < pictures.Length, $"{r.ResidentTextures} textures held");
 
-            // A released picture comes back when it is shown again.
-            WaitForPictures(r, pictures[0], 100);
-            Assert.Equal(RaylibRenderer.OffscreenTextures + 1, r.ResidentTextures);
+            // The first picture was released; it comes back when shown again, and the budget still holds.
+            Show(pictures[0]);
+            Assert.InRange(r.ResidentTextureBytes - one, 0, RaylibRenderer.OffscreenBudgetBytes);
         }
         finally
         {
