@@ -166,6 +166,8 @@ public static class AppRun
                 var store = new FolderResourceStore(bundles, new AppLog(TextWriter.Null));
                 for (var c = 2; c < InitializationManager.CATEGORY_COUNT; c++)
                 {
+                    // A category whose bundle the app has applied by itself is browsed as it is.
+                    if (catalogue.Category(c).SpriteLists!.ListOfLists.Any(l => l.SpriteList.Count > 0)) continue;
                     var folder = $"{c + 1:00}";
                     var sprites = store.LoadSprites(folder);
                     catalogue.AppendSpriteTriples(sprites, catalogue.Category(c).SpriteLists!);
