@@ -23,8 +23,14 @@ public static class AppRun
         Directory.CreateDirectory(data);
         try
         {
+            // As the desktop program: the thirteen bundles fetched (here from the files built beside the
+            // benchmark) into a cache, which starts empty.
+            var cache = new BundleCache(Path.Combine(data, "cache"), log);
+            _ = cache.StartScan();
+            using var bundles = new BundleService(cache, log);
             var services = new AppServices
             {
+                Bundles = bundles,
                 Clock = new FrameClock(),
                 Log = log,
                 Audio = new RecordingAudioDevice(new FrameClock(), record: false),
@@ -91,8 +97,13 @@ public static class AppRun
         private IEnumerator Walk()
         {
             var screens = Scene.FindComponent<ScreenManager>()!;
+            var availability = Scene.FindComponent<CategoryAvailability>()!;
             while (screens.OpenedScreen.Name != "categories") yield return null;
-            yield return 2.0; // let the screen settle (the clips decode meanwhile)
+            // Every bundle applied (a fresh start fetches them behind the categories screen), then settled.
+            var since = Services.Clock.Now;
+            while (availability.CategoryButtons.Any(b => !b.Interactable) && Services.Clock.Now - since < 20) yield return null;
+            ProcStats.Report("bundles_applied", availability.CategoryButtons.Count(b => b.Interactable));
+            yield return 2.0;
             ProcStats.Report("rss_categories_mib", ProcStats.ResidentMiB());
             ReportMemorySplit("categories");
             if (_memoryOnly) yield break;
@@ -107,12 +118,11 @@ public static class AppRun
             foreach (var step in Forced("categories", 4.0)) yield return step;
 
             // A card of the second category (Фрукты), opened the way its tile opens it; the hint moves.
-            var tile = Scene.FindNode("categories")!.Child(2); // child 0 is the title
-            tile.Child(0).GetComponent<Button>()!.Click();
+            Scene.Root.Find("categories/tile[1]/button")!.GetComponent<Button>()!.Click();
             yield return 1.0;
             foreach (var step in Forced("card", 4.0)) yield return step;
 
-            // Every category's pictures and clips loaded, each card's pictures shown once.
+            // Every category's cards browsed, each card's pictures shown once, and back to the categories.
             foreach (var step in LoadAndBrowseAll()) yield return step;
             screens.OpenCategoriesScreen();
             yield return 2.0;
@@ -157,35 +167,16 @@ public static class AppRun
         private IEnumerable<object?> LoadAndBrowseAll()
         {
             var catalogue = Scene.FindComponent<InitializationManager>()!;
-            var audio = Scene.FindComponent<AudioManager>()!;
-            var availability = Scene.FindComponent<CategoryAvailability>()!;
             var screens = Scene.FindComponent<ScreenManager>()!;
-            var bundles = FindContentBundles(_assets);
-            if (bundles != null)
-            {
-                var store = new FolderResourceStore(bundles, new AppLog(TextWriter.Null));
-                for (var c = 2; c < InitializationManager.CATEGORY_COUNT; c++)
-                {
-                    // A category whose bundle the app has applied by itself is browsed as it is.
-                    if (catalogue.Category(c).SpriteLists!.ListOfLists.Any(l => l.SpriteList.Count > 0)) continue;
-                    var folder = $"{c + 1:00}";
-                    var sprites = store.LoadSprites(folder);
-                    catalogue.AppendSpriteTriples(sprites, catalogue.Category(c).SpriteLists!);
-                    catalogue.FillCategoryCards(c, sprites.Length / 3);
-                    audio.LoadAudioClips(store.LoadClips(folder), c);
-                    availability.ActivateCategory(c - 2);
-                }
-            }
             screens.OpenCategoriesScreen();
             yield return null;
 
             _forced = true;
-            var tiles = Scene.FindNode("categories")!;
             for (var c = 0; c < InitializationManager.CATEGORY_COUNT; c++)
             {
                 screens.OpenCategoriesScreen();
                 yield return null;
-                tiles.Child(c + 1).Child(0).GetComponent<Button>()!.Click();
+                Scene.Root.Find($"categories/tile[{c}]/button")!.GetComponent<Button>()!.Click();
                 var row = catalogue.Category(c);
                 for (var i = 0; i < row.DescriptionObjects.Count; i++)
                 {
@@ -232,15 +223,5 @@ public static class AppRun
             }
             return result;
         }
-    }
-
-    public static string? FindContentBundles(string assets)
-    {
-        for (var dir = new DirectoryInfo(assets); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content-bundles");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }

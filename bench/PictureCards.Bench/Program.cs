@@ -20,7 +20,7 @@ public static class Program
         if (mode == "compare") return Compare.Run(args[1..]);
         var assets = FindAssets();
         if (mode == "app") return AppRun.Run(args.Length > 1 ? args[1] : "steady", assets);
-        return mode == "window" ? Window(assets) : Headless(assets);
+        return mode switch { "window" => Window(assets), "bundles" => BundleBench.Run(assets, _audio), _ => Headless(assets) };
     }
 
     private static bool _audio = true;

@@ -1,3 +1,5 @@
+using PictureCards.Platform;
+
 namespace PictureCards;
 
 /// <summary>App-wide values, fixed when the app is built.</summary>
@@ -22,11 +24,21 @@ public static class Constants
     /// </summary>
     public static readonly string STORE_LINK = BuildSettings.StoreLink();
 
-    /// <summary>Download address of content bundle b at position b (b = 0 to 12); a build setting.</summary>
+    /// <summary>
+    /// Download address of content bundle b at position b (b = 0 to 12): the bundles' base address and the
+    /// built file's name. The base is the folder of built bundles beside the program unless the
+    /// environment variable PICTURECARDS_BUNDLES (or the program's --bundles option) names another.
+    /// </summary>
     public static readonly IReadOnlyList<string> BUNDLE_URI = BuildSettings.BundleUris();
 
-    /// <summary>Expected CRC-32 of content bundle b at position b; a build setting.</summary>
+    /// <summary>The environment variable that names another base address for the bundles (http://, https:// or file://).</summary>
+    public const string BUNDLES_ADDRESS_VARIABLE = "PICTURECARDS_BUNDLES";
+
+    /// <summary>Expected CRC-32 of content bundle b at position b, as the build measured the built file.</summary>
     public static readonly IReadOnlyList<uint> BUNDLE_CRC = BuildSettings.BundleCrcs();
+
+    /// <summary>Expected SHA-256 (hex) of content bundle b: the CRC-32 catches damage, this also catches a forged file.</summary>
+    public static readonly IReadOnlyList<string> BUNDLE_SHA256 = BuildSettings.BundleSha256s();
 
     /// <summary>Categories in the catalogue (category indices 0 to 14).</summary>
     public const int CATEGORY_COUNT = 15;
@@ -50,17 +62,49 @@ public static class Constants
     public const int MAX_CARDS_PER_CATEGORY = 64;
 }
 
-/// <summary>Values the build fills in. Until bundles are published these are placeholders.</summary>
+/// <summary>
+/// Values the build fills in. The bundle build writes bundles/index.json beside the program with each built
+/// file's name, CRC-32 and SHA-256; a bundle missing from it gets the CRC 0 and no SHA-256, so its fetch fails.
+/// </summary>
 internal static class BuildSettings
 {
+    private static readonly BundleIndexEntry?[] Index = ReadIndex();
+
+    private static BundleIndexEntry?[] ReadIndex()
+    {
+        var entries = new BundleIndexEntry?[Constants.BUNDLE_COUNT];
+        foreach (var e in BundleIndex.Read(System.IO.Path.Combine(AppContext.BaseDirectory, "bundles", BundleIndex.FileName)))
+        {
+            if (e.Bundle >= 0 && e.Bundle < entries.Length) entries[e.Bundle] = e;
+        }
+        return entries;
+    }
+
+    /// <summary>The base address, ending in a slash: the variable's when it is an absolute http, https or file address.</summary>
+    public static string BundleBase()
+    {
+        var configured = Environment.GetEnvironmentVariable(Constants.BUNDLES_ADDRESS_VARIABLE);
+        if (!string.IsNullOrWhiteSpace(configured) && Uri.TryCreate(configured.Trim(), UriKind.Absolute, out var uri)
+            && uri.Scheme is "http" or "https" or "file")
+        {
+            var text = uri.AbsoluteUri;
+            return text.EndsWith('/') ? text : text + "/";
+        }
+        return new Uri(System.IO.Path.Combine(AppContext.BaseDirectory, "bundles") + System.IO.Path.DirectorySeparatorChar).AbsoluteUri;
+    }
+
     public static IReadOnlyList<string> BundleUris()
     {
+        var root = BundleBase();
         var uris = new string[Constants.BUNDLE_COUNT];
-        for (var b = 0; b < uris.Length; b++) uris[b] = $"bundles/category{b + Constants.LOCAL_CATEGORY_COUNT + 1:00}.bundle";
+        for (var b = 0; b < uris.Length; b++)
+            uris[b] = root + Uri.EscapeDataString(Index[b]?.File ?? BundleFormat.FileName(b + Constants.LOCAL_CATEGORY_COUNT + 1));
         return Array.AsReadOnly(uris);
     }
 
-    public static IReadOnlyList<uint> BundleCrcs() => Array.AsReadOnly(new uint[Constants.BUNDLE_COUNT]);
+    public static IReadOnlyList<uint> BundleCrcs() => Array.AsReadOnly(Index.Select(e => e?.Crc32 ?? 0u).ToArray());
+
+    public static IReadOnlyList<string> BundleSha256s() => Array.AsReadOnly(Index.Select(e => e?.Sha256 ?? "").ToArray());
 
     /// <summary>The default when the build names no page: the app's own page.</summary>
     public const string DEFAULT_STORE_LINK = "https://picturecards.example/apps/" + Constants.PACKAGE_ID;

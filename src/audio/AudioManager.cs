@@ -98,11 +98,12 @@ public sealed class AudioManager : Component
     }
 
     /// <summary>Fills category index c (2 to 14) from a bundle's clips: the first half are descriptions, the second half titles, in card order.</summary>
-    public void LoadAudioClips(IReadOnlyList<Clip?> bundleClips, int audioClipListNumber)
+    public void LoadAudioClips(ContentBundle bundle, int audioClipListNumber)
     {
+        var bundleClips = bundle.LoadAllClips();
         var c = audioClipListNumber;
         if (c < 0 || c >= _questionAudioClips.ListOfAudioClips.Count || c >= _descriptionAudioClips.ListOfAudioClips.Count) return;
-        var h = bundleClips.Count / 2;
+        var h = bundleClips.Length / 2;
         var descriptions = new Clip?[h];
         var titles = new Clip?[h];
         _descriptionAudioClips.ListOfAudioClips[c].AudioClips = descriptions;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using PictureCards.Platform;
 
 namespace PictureCards;
@@ -27,7 +28,7 @@ public sealed class InitializationManager : Component
     private readonly ImageView? _progressBar;
     private readonly TextView? _progressText;
     private readonly bool _clearCache;
-    private readonly object?[] _contentBundles = new object?[Constants.BUNDLE_COUNT];
+    private readonly ContentBundle?[] _contentBundles = new ContentBundle?[Constants.BUNDLE_COUNT];
     private AudioManager _audioManager = null!;
     private TestManager _testManager = null!;
     private CategoryAvailability _categoryAvailability = null!;
@@ -177,20 +178,101 @@ public sealed class InitializationManager : Component
     }
 
     /// <summary>
-    /// The download task of one bundle. Online it waits until the display is landscape-left, offline it
-    /// starts at once. No bundle service is wired in yet, so the slot stays empty and the failure is logged.
+    /// The download task of one bundle: online it waits until the display is landscape-left (offline it
+    /// begins at once), shows the loading screen and fetches; then it applies the bundle, releases its
+    /// count and makes the category usable, all within one frame. A failed fetch releases its count too,
+    /// so the loading screen goes away even when some bundles could not be had.
     /// </summary>
     public IEnumerator DownloadContentBundle(int bundleNumber)
     {
+        if (bundleNumber < 0 || bundleNumber >= _contentBundles.Length) yield break;
         if (Services.Network.Reachable)
         {
             while (Services.Display.Orientation != ScreenOrientation.LandscapeLeft) yield return null;
         }
-        if (bundleNumber < 0 || bundleNumber >= _contentBundles.Length || _contentBundles[bundleNumber] == null)
+        _loadingScreen?.Show();
+        yield return GetBundle(bundleNumber);
+
+        var bundle = _contentBundles[bundleNumber];
+        if (bundle == null)
         {
-            Services.Log.Info("Bundle failed to load! " + bundleNumber);
-            Services.Log.Info("Downloads active: " + DownloadsActive);
+            Services.Log.Info("Bundle failed to load! " + bundleNumber.ToString(CultureInfo.InvariantCulture));
+            Services.Log.Info("Downloads active: " + DownloadsActive.ToString(CultureInfo.InvariantCulture));
+            ReleaseDownload();
+            yield break;
         }
+        ApplyBundle(bundleNumber, bundle);
+        if (_clearCache) Services.Bundles.ClearCache();
+        ReleaseDownload();
+        _categoryAvailability.ActivateCategory(bundleNumber);
+        ApplyRatingRule();
+    }
+
+    /// <summary>Fetches bundle b into its slot, showing the fetch's progress every frame while it runs.</summary>
+    private IEnumerator GetBundle(int bundleNumber)
+    {
+        if (Services.Network.Reachable)
+        {
+            while (!Services.Bundles.CacheReady) yield return null;
+        }
+        DownloadsActive++;
+        Services.Log.Info("Initial downloads active: " + DownloadsActive.ToString(CultureInfo.InvariantCulture));
+        var address = Constants.BUNDLE_URI[bundleNumber];
+        var request = Services.Bundles.Request(address, (uint)bundleNumber, Constants.BUNDLE_CRC[bundleNumber], Constants.BUNDLE_SHA256[bundleNumber]);
+        Services.Log.Info("Bundle number: " + bundleNumber.ToString(CultureInfo.InvariantCulture));
+        request.Send();
+        while (!request.IsDone)
+        {
+            ShowProgress(request.Progress);
+            yield return null;
+        }
+        if (request.Error != null)
+        {
+            Services.Log.Info(address);
+            Services.Log.Error(request.Error);
+            yield break;
+        }
+        _contentBundles[bundleNumber] = request.Bundle;
+        Services.Log.Info("Success!");
+    }
+
+    private void ShowProgress(double progress)
+    {
+        var p = double.IsFinite(progress) ? Math.Clamp(progress, 0, 1) : 0;
+        if (_progressBar != null) _progressBar.FillAmount = (float)p;
+        if (_progressText != null) _progressText.Text = (p * 100).ToString("00", CultureInfo.InvariantCulture) + "%";
+    }
+
+    /// <summary>Bundle b fills category index b + 2: pictures, card views, voice-over and answer pictures.</summary>
+    private void ApplyBundle(int bundleNumber, ContentBundle bundle)
+    {
+        var c = bundleNumber + Constants.LOCAL_CATEGORY_COUNT;
+        var sprites = bundle.LoadAllSprites();
+        AppendSpriteTriples(sprites, _catalogue[c].SpriteLists!);
+        FillCategoryCards(c, sprites.Length / VARIANTS_PER_CARD);
+        _audioManager.LoadAudioClips(bundle, c);
+        _testManager.LoadAnswerImageSprites(c);
+    }
+
+    /// <summary>One fetch fewer; the loading screen goes when none is left.</summary>
+    private void ReleaseDownload()
+    {
+        DownloadsActive--;
+        if (DownloadsActive <= 0)
+        {
+            DownloadsActive = 0;
+            _loadingScreen?.Hide();
+        }
+    }
+
+    /// <summary>Once every category button is usable, the rate window is not offered any more.</summary>
+    private void ApplyRatingRule()
+    {
+        foreach (var button in _categoryAvailability.CategoryButtons)
+        {
+            if (!button.Interactable) return;
+        }
+        Services.Settings.SetInt(SettingsKeys.ShowRating, 0);
     }
 
     // The catalogue as other components reach it: one read-only property per category and family,

@@ -16,7 +16,8 @@ public sealed class Rotate : Component
 
     protected override void OnFrame()
     {
-        _angles.Y = (_angles.Y + DEGREES_PER_SECOND * (float)Services.Clock.DeltaTime) % 360f;
+        // The angle keeps growing; the drawing only needs its cosine.
+        _angles.Y += DEGREES_PER_SECOND * (float)Services.Clock.DeltaTime;
         Node.Rotation = _angles;
     }
 }

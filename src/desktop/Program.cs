@@ -15,6 +15,13 @@ public static class Program
         var shellOptions = ShellServices.Options.Parse(ref args);
         var options = CommandLine.Parse(args);
         var log = new AppLog(Console.Error);
+        // Before anything reads the bundle addresses: --bundles is the same as the environment variable.
+        if (options.Bundles is { } bundlesAddress)
+        {
+            if (Uri.TryCreate(bundlesAddress, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" or "file")
+                Environment.SetEnvironmentVariable(Constants.BUNDLES_ADDRESS_VARIABLE, u.AbsoluteUri);
+            else log.Error($"--bundles {bundlesAddress}: not an http, https or file address; using the default");
+        }
         var assets = FindAssets();
         if (assets == null)
         {
@@ -26,6 +33,9 @@ public static class Program
         // Reading the settings and starting the shell services (remote settings, usage events) happens
         // on the thread that builds the scene, while this one opens the window: neither waits for the other.
         ShellServices? shell = null;
+        var bundleCache = new BundleCache(BundleCache.DefaultFolder(), log);
+        _ = bundleCache.StartScan();
+        using var bundles = new BundleService(bundleCache, log);
         var services = new AppServices
         {
             Clock = new FrameClock(),
@@ -34,6 +44,7 @@ public static class Program
             Resources = new FolderResourceStore(assets, log),
             App = new AppInfo(Version(), dataFolder),
             RealTimeSinceStart = () => running.Elapsed.TotalSeconds,
+            Bundles = bundles,
         };
         RaylibHost host = null!;
         host = new RaylibHost(new RaylibHostOptions
@@ -98,7 +109,7 @@ public static class Program
         return plus >= 0 ? v[..plus] : v;
     }
 
-    private sealed record CommandLine(string? Screenshot, double ScreenshotAt, double? QuitAfter, bool NoAudio, string? Demo, bool ReportFirstFrame)
+    private sealed record CommandLine(string? Screenshot, double ScreenshotAt, double? QuitAfter, bool NoAudio, string? Demo, string? Bundles, bool ReportFirstFrame)
     {
         public static CommandLine Parse(string[] args)
         {
@@ -106,7 +117,7 @@ public static class Program
             double at = 5, quit = double.NaN;
             var noAudio = false;
             var reportFirstFrame = false;
-            string? demo = null;
+            string? demo = null, bundles = null;
             for (var i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -117,9 +128,10 @@ public static class Program
                     case "--no-audio": noAudio = true; break;
                     case "--report-first-frame": reportFirstFrame = true; break;
                     case "--demo" when i + 1 < args.Length: demo = args[++i]; break;
+                    case "--bundles" when i + 1 < args.Length: bundles = args[++i]; break;
                 }
             }
-            return new CommandLine(shot, at, double.IsNaN(quit) ? null : quit, noAudio, demo, reportFirstFrame);
+            return new CommandLine(shot, at, double.IsNaN(quit) ? null : quit, noAudio, demo, bundles, reportFirstFrame);
         }
     }
 }

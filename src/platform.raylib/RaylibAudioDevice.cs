@@ -73,16 +73,16 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Voices currently held (playing or not yet cleaned up); for tests.</summary>
     public int LiveVoices => _voices.Count;
 
-    // Looping voices (the music) whose clip is still decoding: started by Update once it is ready, so that
-    // a long clip never holds up start-up or a frame.
+    // Voices whose clip is still decoding: started by Update once it is ready, so that no decode ever
+    // holds up start-up or a frame.
     private readonly List<(int Id, VoiceStart Start)> _pending = new();
 
-    /// <summary>Starts a voice now; a short clip still decoding is decoded at once, a looping one starts when its decode ends.</summary>
+    /// <summary>Starts a voice now; a clip still decoding (off the loop) starts when its decode ends.</summary>
     public int Play(in VoiceStart v)
     {
         var id = ++_next;
         if (_disposed) return id;
-        if (v.Loop && !v.Clip.IsDecoded)
+        if (!v.Clip.IsDecoded)
         {
             _pending.Add((id, v));
             return id;

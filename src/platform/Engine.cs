@@ -4,6 +4,7 @@ namespace PictureCards.Platform;
 /// The single frame loop. Each frame runs these phases, in this order, and nothing else:
 /// 1. clock: advance by the frame time;
 /// 2. input: queued pointer and key events become clicks, level-control drags and swipes;
+/// 2b. bundles: content-bundle requests take in what their background fetches finished;
 /// 3. tasks: every task whose wait is over resumes, in start order;
 /// 4. animations: every active animation controller advances and fires its events;
 /// 5. components: <see cref="Component.OnFrame"/> of those that want it, then the remote settings take in
@@ -42,6 +43,9 @@ public sealed class Engine
 
         PhaseTrace?.Invoke("input");
         Input.Process();
+
+        PhaseTrace?.Invoke("bundles");
+        Scene.Services.Bundles.Pump();
 
         PhaseTrace?.Invoke("tasks");
         Scene.Tasks.RunDue();

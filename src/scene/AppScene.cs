@@ -12,7 +12,8 @@ public static class AppScene
     public const string TestVoiceFolder = "Audio/VoiceOver/Test";
     public const string MusicPath = "Audio/Music/background.ogg";
 
-    public static Platform.Scene Build(AppServices services, ContentManifest manifest)
+    /// <param name="clearBundleCache">Empty the bundle cache after each applied bundle, so that every start fetches anew.</param>
+    public static Platform.Scene Build(AppServices services, ContentManifest manifest, bool clearBundleCache = false)
     {
         var scene = new Platform.Scene(services);
         var res = services.Resources;
@@ -82,7 +83,7 @@ public static class AppScene
             IncorrectAnswerAudioClips = Pool(testVoices, "tryagain_"),
             FourStarsAudioClips = Pool(testVoices, "four_stars_"),
         }));
-        m.Catalogue = managers.Add(new InitializationManager(cardScreens.Select(s => s.Content).ToList(), loading, bar, percent));
+        m.Catalogue = managers.Add(new InitializationManager(cardScreens.Select(s => s.Content).ToList(), loading, bar, percent, clearBundleCache));
         m.Test = managers.Add(new TestManager(selection, test.Setup));
         m.Rating = managers.Add(new RatingPrompt(rate));
         m.Availability = managers.Add(new CategoryAvailability(categories.CategoryButtons.Skip(Constants.LOCAL_CATEGORY_COUNT), categories.TestButtons.Skip(Constants.LOCAL_CATEGORY_COUNT)));

@@ -5,25 +5,28 @@ public sealed record DecodedAudio(int SampleRate, int Channels, float[] Samples)
 
 /// <summary>
 /// An audio asset with a length in seconds. The length is known when the clip is made (the file's
-/// header was read and checked); the samples are decoded once, off the frame loop, right after.
+/// headers and pages were read and checked). The clip keeps its encoded bytes; the samples are decoded
+/// only when something asks for them, off the frame loop, and a small budget of recently used decoded
+/// clips is kept so that fifteen categories of voice-over never sit in memory as samples at once.
 /// </summary>
 public sealed class Clip
 {
-    private readonly Func<DecodedAudio>? _decode;
+    private readonly byte[]? _encoded;
+    private readonly double _maxSeconds;
     private readonly IAppLog? _log;
-    private readonly Lazy<DecodedAudio?>? _samples;
+    private readonly object _gate = new();
+    private DecodedAudio? _samples;
+    private bool _failed;
+    private int _queued;
+    internal LinkedListNode<Clip>? CacheNode;
 
-    private Clip(string name, double length, Func<DecodedAudio>? decode, IAppLog? log)
+    private Clip(string name, double length, byte[]? encoded, double maxSeconds, IAppLog? log)
     {
         Name = name;
         Length = length;
-        _decode = decode;
+        _encoded = encoded;
+        _maxSeconds = maxSeconds;
         _log = log;
-        if (decode != null)
-        {
-            _samples = new Lazy<DecodedAudio?>(DecodeSafe, LazyThreadSafetyMode.ExecutionAndPublication);
-            BackgroundDecoder.Enqueue(this);
-        }
     }
 
     public string Name { get; }
@@ -35,14 +38,20 @@ public sealed class Clip
     public object? BackendHandle { get; set; }
 
     /// <summary>A clip that only has a length (tests, and machines with no audio device).</summary>
-    public static Clip Silent(string name, double length) => new(name, length, null, null);
+    public static Clip Silent(string name, double length) => new(name, length, null, 0, null);
 
     /// <summary>Reads and checks an OGG Vorbis (or WAV) file; null, with one log line, when it is broken.</summary>
-    public static Clip? FromFile(string path, IAppLog log)
+    public static Clip? FromFile(string path, IAppLog log, double maxSeconds = AudioDecoder.MusicMaxSeconds)
     {
         try
         {
-            return FromBytes(System.IO.Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), log);
+            var info = new FileInfo(path);
+            if (info.Length > AudioDecoder.MaxFileBytes)
+            {
+                log.Error($"clip {path} is empty: file of {info.Length} bytes is too large");
+                return null;
+            }
+            return FromBytes(System.IO.Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), log, maxSeconds);
         }
         catch (IOException e)
         {
@@ -51,30 +60,111 @@ public sealed class Clip
         }
     }
 
-    /// <summary>Checks the bytes and makes a clip; null, with one log line, when they are not a usable clip.</summary>
-    public static Clip? FromBytes(string name, byte[] data, IAppLog log)
+    /// <summary>
+    /// Checks the bytes and makes a clip that keeps them; null, with one log line, when they are not a
+    /// usable clip of at most <paramref name="maxSeconds"/>. Nothing is decoded yet.
+    /// </summary>
+    public static Clip? FromBytes(string name, byte[] data, IAppLog log, double maxSeconds = AudioDecoder.MusicMaxSeconds)
     {
         try
         {
-            var length = AudioDecoder.ReadLength(data);
-            return new Clip(name, length, () => AudioDecoder.Decode(data), log);
+            var length = AudioDecoder.ReadLength(data, maxSeconds);
+            var clip = new Clip(name, length, data, maxSeconds, log);
+            // PCM needs no real decoding: have it ready at once.
+            if (AudioDecoder.IsPcm(data)) _ = clip.Samples;
+            return clip;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or IndexOutOfRangeException or OverflowException)
         {
-            log.Error($"clip {name} not decoded: {e.Message}");
+            log.Error($"clip {name} is empty: {e.Message}");
             return null;
         }
     }
 
-    /// <summary>The decoded samples; decodes now (or waits for the background decode) when they are not ready yet; null if it failed.</summary>
-    public DecodedAudio? Samples => _samples?.Value;
-
-    /// <summary>True once the samples are decoded (or the decode failed).</summary>
-    public bool IsDecoded => _samples == null || _samples.IsValueCreated;
+    /// <summary>The encoded size kept in memory.</summary>
+    public int EncodedBytes => _encoded?.Length ?? 0;
 
     /// <summary>
-    /// One low-priority thread that decodes clips in the order they were loaded, so that start-up and the
-    /// frame loop never wait for it and the cores stay free for the first frames.
+    /// True when the samples can be had at once: decoded and kept, failed, or a clip with no samples.
+    /// A clip that is not decoded yet is queued for decoding off the loop.
+    /// </summary>
+    public bool IsDecoded
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_encoded == null || _failed || _samples != null) return true;
+            }
+            RequestDecode();
+            return false;
+        }
+    }
+
+    /// <summary>Starts decoding off the frame loop (once) if the samples are not there; never waits.</summary>
+    public void RequestDecode()
+    {
+        lock (_gate)
+        {
+            if (_encoded == null || _failed || _samples != null) return;
+        }
+        if (Interlocked.Exchange(ref _queued, 1) == 0) BackgroundDecoder.Enqueue(this);
+    }
+
+    /// <summary>
+    /// The decoded samples, decoding on the calling thread when they are not there (within the clip's
+    /// time budget); null when the clip is empty or broken. The frame loop asks only once <see cref="IsDecoded"/> holds.
+    /// </summary>
+    public DecodedAudio? Samples
+    {
+        get
+        {
+            if (_encoded == null) return null;
+            DecodedAudio s;
+            lock (_gate)
+            {
+                if (_failed) return null;
+                if (_samples == null)
+                {
+                    try
+                    {
+                        _samples = AudioDecoder.Decode(_encoded, _maxSeconds);
+                    }
+                    catch (Exception e)
+                    {
+                        // Whatever the decoder throws on a hostile file, the clip just becomes empty.
+                        _failed = true;
+                        _log?.Error($"clip {Name} is empty: {e.GetType().Name}: {e.Message}");
+                        return null;
+                    }
+                    finally
+                    {
+                        Volatile.Write(ref _queued, 0);
+                    }
+                }
+                s = _samples;
+            }
+            // Outside the clip's lock, so that the budget can drop other clips' samples without a lock cycle.
+            SampleBudget.Touch(this, s.Samples.Length * sizeof(float));
+            return s;
+        }
+    }
+
+    /// <summary>Drops the decoded samples (they can be decoded again); called by the budget.</summary>
+    internal void DropSamples()
+    {
+        lock (_gate) _samples = null;
+    }
+
+    /// <summary>Whether decoded samples are held right now (tests and measurements).</summary>
+    public bool HoldsSamples
+    {
+        get { lock (_gate) return _samples != null; }
+    }
+
+    /// <summary>
+    /// One low-priority thread that decodes clips in the order they were asked for, so that neither
+    /// start-up nor the frame loop waits for it.
     /// </summary>
     private static class BackgroundDecoder
     {
@@ -92,104 +182,47 @@ public sealed class Clip
 
         private static void Run()
         {
-            foreach (var clip in Queue.GetConsumingEnumerable()) _ = clip._samples!.Value;
-        }
-    }
-
-    private DecodedAudio? DecodeSafe()
-    {
-        try { return _decode!(); }
-        catch (Exception e)
-        {
-            _log?.Error($"clip {Name} not decoded: {e.Message}");
-            return null;
+            foreach (var clip in Queue.GetConsumingEnumerable()) _ = clip.Samples;
         }
     }
 
     public override string ToString() => Name;
 }
 
-/// <summary>Managed decoding of OGG Vorbis and PCM WAV, with limits on what a file may claim.</summary>
-public static class AudioDecoder
+/// <summary>
+/// Keeps the decoded samples of the most recently used clips up to a byte budget and lets older ones go:
+/// a clip can always decode again from the bytes it keeps.
+/// </summary>
+public static class SampleBudget
 {
-    public const double MaxSeconds = 600;
+    /// <summary>Decoded samples kept at most, in bytes (a few minutes of voice at 22 kHz).</summary>
+    public const long MaxBytes = 24L * 1024 * 1024;
 
-    /// <summary>
-    /// The clip's length from its headers alone: for OGG Vorbis, the identification header gives the sample
-    /// rate and the last page's granule position the sample count. The full decode comes later, off the loop.
-    /// </summary>
-    public static double ReadLength(byte[] data)
+    private static readonly LinkedList<Clip> Recent = new();
+    private static readonly Dictionary<Clip, long> Sizes = new(ReferenceEqualityComparer.Instance);
+    private static long _bytes;
+
+    /// <summary>Bytes of decoded samples held now.</summary>
+    public static long HeldBytes { get { lock (Recent) return _bytes; } }
+
+    internal static void Touch(Clip clip, long bytes)
     {
-        if (IsWav(data)) return ReadWav(data, headerOnly: true).Length;
-        if (data.Length < 58 || !IsPage(data, 0)) throw new InvalidDataException("not an OGG stream");
-        var segments = data[26];
-        var packet = 27 + segments;
-        if (packet + 16 > data.Length || data[packet] != 1 || System.Text.Encoding.ASCII.GetString(data, packet + 1, 6) != "vorbis")
-            throw new InvalidDataException("not a Vorbis stream");
-        var channels = data[packet + 11];
-        var rate = BitConverter.ToInt32(data, packet + 12);
-        if (channels is < 1 or > 2 || rate is < 8000 or > 96000) throw new InvalidDataException($"unsupported audio format {channels} ch {rate} Hz");
-        long granule = -1;
-        for (var i = data.Length - 27; i >= 0; i--)
+        List<Clip>? drop = null;
+        lock (Recent)
         {
-            if (!IsPage(data, i)) continue;
-            granule = BitConverter.ToInt64(data, i + 6);
-            if (granule >= 0) break;
-        }
-        var seconds = (double)granule / rate;
-        if (!(seconds > 0) || seconds > MaxSeconds) throw new InvalidDataException($"clip length {seconds:0.###} s out of range");
-        return seconds;
-    }
-
-    private static bool IsPage(byte[] d, int i) => d[i] == 'O' && d[i + 1] == 'g' && d[i + 2] == 'g' && d[i + 3] == 'S' && d[i + 4] == 0;
-
-    public static DecodedAudio Decode(byte[] data)
-    {
-        if (IsWav(data)) return ReadWav(data, headerOnly: false).Audio!;
-        using var reader = new NVorbis.VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
-        var total = (long)Math.Min(reader.TotalSamples, (long)(MaxSeconds * reader.SampleRate)) * reader.Channels;
-        var samples = new float[total];
-        var read = 0;
-        while (read < samples.Length)
-        {
-            var n = reader.ReadSamples(samples, read, samples.Length - read);
-            if (n <= 0) break;
-            read += n;
-        }
-        if (read < samples.Length) Array.Resize(ref samples, read);
-        return new DecodedAudio(reader.SampleRate, reader.Channels, samples);
-    }
-
-    private static bool IsWav(byte[] d) => d.Length > 12 && d[0] == 'R' && d[1] == 'I' && d[2] == 'F' && d[3] == 'F' && d[8] == 'W' && d[9] == 'A';
-
-    private static (double Length, DecodedAudio? Audio) ReadWav(byte[] d, bool headerOnly)
-    {
-        int channels = 0, rate = 0, bits = 0, pos = 12;
-        while (pos + 8 <= d.Length)
-        {
-            var id = System.Text.Encoding.ASCII.GetString(d, pos, 4);
-            var size = BitConverter.ToInt32(d, pos + 4);
-            if (size < 0 || pos + 8 + (long)size > d.Length) throw new InvalidDataException("WAV chunk out of range");
-            if (id == "fmt ")
+            if (clip.CacheNode != null) Recent.Remove(clip.CacheNode);
+            else { Sizes[clip] = bytes; _bytes += bytes; }
+            clip.CacheNode = Recent.AddFirst(clip);
+            while (_bytes > MaxBytes && Recent.Last is { } last && !ReferenceEquals(last.Value, clip))
             {
-                if (BitConverter.ToInt16(d, pos + 8) != 1) throw new InvalidDataException("only PCM WAV is supported");
-                channels = BitConverter.ToInt16(d, pos + 10);
-                rate = BitConverter.ToInt32(d, pos + 12);
-                bits = BitConverter.ToInt16(d, pos + 22);
+                Recent.RemoveLast();
+                last.Value.CacheNode = null;
+                _bytes -= Sizes[last.Value];
+                Sizes.Remove(last.Value);
+                (drop ??= new()).Add(last.Value);
             }
-            else if (id == "data")
-            {
-                if (channels is < 1 or > 2 || rate is < 8000 or > 96000 || bits != 16) throw new InvalidDataException("unsupported WAV format");
-                var frames = size / (2 * channels);
-                var length = (double)frames / rate;
-                if (length <= 0 || length > MaxSeconds) throw new InvalidDataException("WAV length out of range");
-                if (headerOnly) return (length, null);
-                var s = new float[frames * channels];
-                for (var i = 0; i < s.Length; i++) s[i] = BitConverter.ToInt16(d, pos + 8 + i * 2) / 32768f;
-                return (length, new DecodedAudio(rate, channels, s));
-            }
-            pos += 8 + size + (size & 1);
         }
-        throw new InvalidDataException("WAV file without data");
+        // Outside the budget's lock: a clip's own lock is taken while it touches the budget.
+        if (drop != null) foreach (var c in drop) if (!ReferenceEquals(c, clip)) c.DropSamples();
     }
 }

@@ -36,8 +36,8 @@ public sealed class FolderResourceStore : IResourceStore
     {
         var files = List(folder, ".ogg", ".wav");
         var clips = new Clip?[files.Length];
-        // Only headers are read and checked here; the samples decode in the background after.
-        for (var i = 0; i < files.Length; i++) clips[i] = Clip.FromFile(files[i], _log);
+        // Folders hold voice-over: only headers are read and checked here, and it decodes when first played.
+        for (var i = 0; i < files.Length; i++) clips[i] = Clip.FromFile(files[i], _log, AudioDecoder.VoiceMaxSeconds);
         return clips;
     }
 
@@ -54,7 +54,10 @@ public sealed class FolderResourceStore : IResourceStore
         var full = Resolve(path);
         if (full == null) { _log.Error($"clip {Printable(path)} refused: not a path inside the assets"); return null; }
         if (!File.Exists(full)) { _log.Error($"clip {path} missing"); return null; }
-        return Clip.FromFile(full, _log);
+        // Single clips are the music and the effects, used from the first seconds on: decode them now, off the loop.
+        var clip = Clip.FromFile(full, _log);
+        clip?.RequestDecode();
+        return clip;
     }
 
     private string[] List(string folder, params string[] extensions)

@@ -21,6 +21,8 @@ public sealed record AppServices
     public IUrlOpener Urls { get; init; } = new RecordingUrlOpener();
     public SwipeDetector Swipes { get; init; } = new();
     public Mixer Mixer { get; init; } = Mixer.CreateDefault();
+    /// <summary>Content bundles and their cache; the default serves none (every request fails at once).</summary>
+    public IBundleService Bundles { get; init; } = new NoBundleService();
 
     /// <summary>Real seconds since the app started, unscaled and unclamped; the frame clock when the host gives none (tests).</summary>
     public Func<double>? RealTimeSinceStart { get; init; }

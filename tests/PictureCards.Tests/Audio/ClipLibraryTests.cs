@@ -14,7 +14,7 @@ public class ClipLibraryTests
     {
         var app = AppHarness.Boot();
         var clips = Fixture.Clips("b", clipCount, 2);
-        app.Audio.LoadAudioClips(clips, 2);
+        app.Audio.LoadAudioClips(new ContentBundle(3, 0, Array.Empty<Sprite>(), clips), 2);
         var titles = app.Audio.QuestionClips.ListOfAudioClips[2].AudioClips;
         var descriptions = app.Audio.DescriptionClips.ListOfAudioClips[2].AudioClips;
         Assert.Equal(cards, titles.Length);
@@ -31,9 +31,9 @@ public class ClipLibraryTests
     {
         var app = AppHarness.Boot();
         var local = (app.Audio.QuestionClips.ListOfAudioClips[0].AudioClips, app.Audio.QuestionClips.ListOfAudioClips[1].AudioClips);
-        app.Audio.LoadAudioClips(Fixture.Clips("first", 8, 2), 2);
+        app.Audio.LoadAudioClips(new ContentBundle(3, 0, Array.Empty<Sprite>(), Fixture.Clips("first", 8, 2)), 2);
         var first = app.Audio.QuestionClips.ListOfAudioClips[2].AudioClips;
-        app.Audio.LoadAudioClips(Fixture.Clips("second", 4, 2), 2);
+        app.Audio.LoadAudioClips(new ContentBundle(3, 0, Array.Empty<Sprite>(), Fixture.Clips("second", 4, 2)), 2);
         var second = app.Audio.QuestionClips.ListOfAudioClips[2].AudioClips;
         Assert.NotSame(first, second);
         Assert.Equal(new[] { "second-2", "second-3" }, second.Select(c => c!.Name));

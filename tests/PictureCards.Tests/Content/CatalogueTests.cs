@@ -57,7 +57,9 @@ public class CatalogueTests
         Assert.Empty(app.Catalogue.FirstSprites);
         Assert.All(app.Catalogue.SecondSprites.ListOfLists, l => Assert.Empty(l.SpriteList));
         Assert.Null(app.Catalogue.SecondCategoryImages[0].Sprite);
-        // Bundle 12 starts in the creation hook, before bundles 0 to 11 start after creation.
+        // Bundle 12 starts in the creation hook, before bundles 0 to 11 start after creation; with no
+        // bundle service every fetch fails, and each task says so in the next frame.
+        app.Frame();
         var failed = app.Log.Lines.Where(l => l.StartsWith("Bundle failed to load! ")).ToList();
         Assert.Equal("Bundle failed to load! 12", failed[0]);
         Assert.Equal(13, failed.Count);

@@ -59,7 +59,7 @@ public class ContentLimitTests
         var sprites = Enumerable.Range(0, 15).Select(i => Sprite.Named($"b0-{i / 3}-{i % 3}")).ToArray();
         app.Catalogue.AppendSpriteTriples(sprites, app.Catalogue.ThirdSprites);
         app.Catalogue.FillCategoryCards(2, 5);
-        app.Audio.LoadAudioClips(Fixture.Clips("d3", 5, 3.0).Concat(Fixture.Clips("t3", 5, 2.5)).ToList(), 2);
+        app.Audio.LoadAudioClips(new ContentBundle(3, 5, sprites, Fixture.Clips("d3", 5, 3.0).Concat(Fixture.Clips("t3", 5, 2.5)).ToList()), 2);
         app.Scene.FindComponent<TestManager>()!.LoadAnswerImageSprites(2);
         app.Scene.FindComponent<CategoryAvailability>()!.ActivateCategory(0);
 

@@ -36,7 +36,7 @@ public class FrameLoopTests
         var phases = new List<string>();
         host.Engine.PhaseTrace = phases.Add;
         host.Frame();
-        Assert.Equal(new[] { "clock", "input", "tasks", "animations", "components", "drawing" }, phases);
+        Assert.Equal(new[] { "clock", "input", "bundles", "tasks", "animations", "components", "drawing" }, phases);
 
         phases.Clear();
         host.Frame();

@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace PictureCards.Platform;
+
+/// <summary>
+/// The bundle cache: one file per (address, version) in one folder of its own, named by a hash of the
+/// pair, so no part of an address ever becomes a path. A fetched file is written under a temporary name,
+/// flushed to disk, read back and checked, and only then renamed into place; an entry is checked again
+/// each time it is read, and a damaged one is deleted so that it is fetched anew. Nothing outside the
+/// folder is ever written or deleted.
+/// </summary>
+public sealed class BundleCache
+{
+    private const string EntryExtension = ".bundle";
+    private const string PartExtension = ".part";
+
+    private readonly IAppLog _log;
+    private volatile bool _ready;
+
+    public BundleCache(string folder, IAppLog log)
+    {
+        Folder = System.IO.Path.GetFullPath(folder);
+        _log = log;
+    }
+
+    /// <summary>$XDG_CACHE_HOME/PictureCards/bundles, or ~/.cache/PictureCards/bundles when that is unset or not absolute.</summary>
+    public static string DefaultFolder() =>
+        DefaultFolder(Environment.GetEnvironmentVariable("XDG_CACHE_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    public static string DefaultFolder(string? xdgCacheHome, string home)
+    {
+        var baseDir = xdgCacheHome;
+        if (string.IsNullOrEmpty(baseDir) || !System.IO.Path.IsPathRooted(baseDir)) baseDir = System.IO.Path.Combine(home, ".cache");
+        return System.IO.Path.Combine(baseDir, "PictureCards", "bundles");
+    }
+
+    public string Folder { get; }
+
+    /// <summary>True once the start-up scan has run (see <see cref="StartScan"/>).</summary>
+    public bool IsReady => _ready;
+
+    /// <summary>
+    /// Starts the start-up scan in the background: makes the folder and deletes what earlier runs left
+    /// half-written (temporary files of processes that are gone, empty entries). Sets <see cref="IsReady"/> when done.
+    /// </summary>
+    public Task StartScan() => Task.Run(() =>
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            foreach (var path in Directory.EnumerateFiles(Folder))
+            {
+                var name = System.IO.Path.GetFileName(path);
+                if (name.EndsWith(PartExtension, StringComparison.Ordinal) && !WriterAlive(name)) TryDelete(path);
+                else if (name.EndsWith(EntryExtension, StringComparison.Ordinal) && new FileInfo(path).Length == 0) TryDelete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"bundle cache {Folder}: {e.Message}");
+        }
+        finally
+        {
+            _ready = true;
+        }
+    });
+
+    /// <summary>The entry's file for an address at a version.</summary>
+    public string EntryPath(string address, uint version)
+    {
+        var key = SHA256.HashData(Encoding.UTF8.GetBytes(version.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + address));
+        return System.IO.Path.Combine(Folder, Convert.ToHexStringLower(key.AsSpan(0, 16)) + EntryExtension);
+    }
+
+    /// <summary>
+    /// The cached entry's file for an address at a version when it is there and matches the expected
+    /// checksums (read through once to check them); otherwise null. A damaged entry is deleted, with one log line.
+    /// </summary>
+    public string? TryRead(string address, uint version, uint crc32, string? sha256)
+    {
+        var path = EntryPath(address, version);
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return null;
+            if (info.Length > BundleReader.MaxBundleBytes || info.Length == 0)
+            {
+                _log.Error($"cached bundle {System.IO.Path.GetFileName(path)} has a wrong size; fetching it again");
+                TryDelete(path);
+                return null;
+            }
+            var problem = VerifyFile(path, crc32, sha256);
+            if (problem != null)
+            {
+                _log.Error($"cached bundle {System.IO.Path.GetFileName(path)}: {problem}; fetching it again");
+                TryDelete(path);
+                return null;
+            }
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"cached bundle {System.IO.Path.GetFileName(path)} not read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A new temporary file in the cache folder for a fetch to write into.</summary>
+    public string NewPartPath(string address, uint version)
+    {
+        Directory.CreateDirectory(Folder);
+        var entry = System.IO.Path.GetFileNameWithoutExtension(EntryPath(address, version));
+        return System.IO.Path.Combine(Folder, $"{entry}.{Environment.ProcessId}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4))}{PartExtension}");
+    }
+
+    /// <summary>
+    /// Makes a written temporary file the entry: reads it back from disk, checks it, renames it into
+    /// place. Returns the entry's file, or null (temporary file gone) with the reason in <paramref name="error"/>.
+    /// </summary>
+    public string? Commit(string partPath, string address, uint version, uint crc32, string? sha256, out string? error)
+    {
+        try
+        {
+            error = VerifyFile(partPath, crc32, sha256);
+            if (error != null)
+            {
+                TryDelete(partPath);
+                return null;
+            }
+            var entry = EntryPath(address, version);
+            File.Move(partPath, entry, overwrite: true);
+            return entry;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(partPath);
+            error = $"cache write failed: {e.Message}";
+            return null;
+        }
+    }
+
+    /// <summary>Null when the file's bytes match; otherwise what is wrong. Reads in small pieces, so no copy of the whole file is made.</summary>
+    public static string? VerifyFile(string path, uint crc32, string? sha256)
+    {
+        var crc = new System.IO.Hashing.Crc32();
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = new byte[1 << 16];
+        using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan))
+        {
+            if (f.Length > BundleReader.MaxBundleBytes) return "file too large";
+            int n;
+            while ((n = f.Read(buffer)) > 0)
+            {
+                crc.Append(buffer.AsSpan(0, n));
+                sha.AppendData(buffer, 0, n);
+            }
+        }
+        var got = crc.GetCurrentHashAsUInt32();
+        if (got != crc32) return $"CRC mismatch (expected {crc32}, got {got})";
+        if (!string.IsNullOrEmpty(sha256) && !string.Equals(Convert.ToHexStringLower(sha.GetHashAndReset()), sha256, StringComparison.OrdinalIgnoreCase))
+            return "SHA-256 mismatch";
+        return null;
+    }
+
+    /// <summary>Null when the bytes match; otherwise what is wrong.</summary>
+    public static string? Verify(byte[] bytes, uint crc32, string? sha256)
+    {
+        var crc = BundleFormat.Crc32(bytes);
+        if (crc != crc32) return $"CRC mismatch (expected {crc32}, got {crc})";
+        if (!string.IsNullOrEmpty(sha256) && !string.Equals(BundleFormat.Sha256(bytes), sha256, StringComparison.OrdinalIgnoreCase))
+            return "SHA-256 mismatch";
+        return null;
+    }
+
+    /// <summary>Removes every entry. Temporary files of fetches still running in this process are theirs to finish or delete.</summary>
+    public bool Clear()
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return true;
+            foreach (var path in Directory.EnumerateFiles(Folder))
+            {
+                var name = System.IO.Path.GetFileName(path);
+                if (name.EndsWith(EntryExtension, StringComparison.Ordinal)) TryDelete(path);
+                else if (name.EndsWith(PartExtension, StringComparison.Ordinal) && !WriterAlive(name)) TryDelete(path);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"bundle cache {Folder} not emptied: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Names of the entries held now (tests and diagnostics).</summary>
+    public IReadOnlyList<string> Files() =>
+        Directory.Exists(Folder) ? Directory.GetFiles(Folder).Select(System.IO.Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal).ToArray() : Array.Empty<string>();
+
+    /// <summary>A temporary file's writer is alive when its process id (in the name) is this process or a running one.</summary>
+    private static bool WriterAlive(string partName)
+    {
+        var parts = partName.Split('.');
+        if (parts.Length < 4 || !int.TryParse(parts[1], out var pid)) return false;
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    internal static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

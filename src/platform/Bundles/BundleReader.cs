@@ -1,0 +1,200 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace PictureCards.Platform;
+
+/// <summary>
+/// A loaded content bundle: its pictures and clips in the bundle's order. Pictures keep their encoded
+/// bytes and decode when first drawn; clips keep theirs and decode when first played. A clip that failed
+/// its check stands as an empty (null) element, so the order of the rest is kept.
+/// </summary>
+public sealed class ContentBundle
+{
+    public ContentBundle(int categoryNumber, int cardCount, IReadOnlyList<Sprite> sprites, IReadOnlyList<Clip?> clips)
+    {
+        CategoryNumber = categoryNumber;
+        CardCount = cardCount;
+        Sprites = sprites;
+        Clips = clips;
+    }
+
+    public int CategoryNumber { get; }
+    public int CardCount { get; }
+
+    /// <summary>Every picture of the bundle, in the bundle's order.</summary>
+    public IReadOnlyList<Sprite> Sprites { get; }
+
+    /// <summary>Every clip of the bundle, in the bundle's order.</summary>
+    public IReadOnlyList<Clip?> Clips { get; }
+
+    public Sprite[] LoadAllSprites() => Sprites.ToArray();
+    public Clip?[] LoadAllClips() => Clips.ToArray();
+}
+
+/// <summary>
+/// Reads a bundle file as untrusted input, even when its checksum matched: the archive's directory is
+/// checked before it is opened (entry count, sizes, no multi-part or zip64 archives), only the entries
+/// the manifest names are read, each within its limit and to exactly the length the manifest gives,
+/// with its SHA-256 checked; the total and the compression ratio are bounded. Entry names are matched,
+/// never used as paths: nothing is written anywhere.
+/// </summary>
+public static partial class BundleReader
+{
+    public const int MaxBundleBytes = 48 * 1024 * 1024;
+    public const int MaxEntries = 512;
+    public const int MaxEntryBytes = 4 * 1024 * 1024;
+    public const long MaxTotalBytes = 64L * 1024 * 1024;
+    public const int MaxManifestBytes = 256 * 1024;
+    public const int MaxCards = 100;
+    /// <summary>Most that an entry may grow when inflated (stored entries are 1).</summary>
+    public const int MaxRatio = 50;
+
+    [GeneratedRegex("^(sprites|clips)/[A-Za-z0-9_-]{1,64}\\.(png|ogg|wav)$")]
+    private static partial Regex EntryName();
+
+    /// <summary>Reads a bundle; throws <see cref="InvalidDataException"/> with the reason when it is not a usable one.</summary>
+    public static ContentBundle Read(byte[] data, IAppLog log, int? expectedCategory = null) =>
+        Read(new MemoryStream(data, writable: false), log, expectedCategory);
+
+    /// <summary>Reads a bundle from a seekable stream (the cached file); the stream is left open.</summary>
+    public static ContentBundle Read(Stream data, IAppLog log, int? expectedCategory = null)
+    {
+        var length = data.Length;
+        if (length > MaxBundleBytes) throw new InvalidDataException($"bundle of {length} bytes is too large");
+        // The end record lies in the last 22 + 65535 bytes.
+        var tail = new byte[(int)Math.Min(length, 22 + 0xFFFF)];
+        data.Position = length - tail.Length;
+        data.ReadExactly(tail);
+        CheckDirectory(tail, length - tail.Length);
+        data.Position = 0;
+        try
+        {
+            using var zip = new ZipArchive(data, ZipArchiveMode.Read, leaveOpen: true);
+            var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+            foreach (var e in zip.Entries)
+            {
+                if (!entries.TryAdd(e.FullName, e)) throw new InvalidDataException($"entry {Printable(e.FullName)} appears twice");
+            }
+            if (!entries.TryGetValue(BundleFormat.ManifestName, out var manifestEntry)) throw new InvalidDataException("bundle has no manifest");
+            var manifest = ReadManifest(ReadEntry(manifestEntry, MaxManifestBytes, null, null));
+            if (expectedCategory is { } c && manifest.Category != c)
+                throw new InvalidDataException($"bundle is for category {manifest.Category}, not {c}");
+
+            var sprites = new List<Sprite>();
+            var clips = new List<Clip?>();
+            long total = 0;
+            foreach (var m in manifest.Entries)
+            {
+                if (!entries.TryGetValue(m.Name, out var entry)) throw new InvalidDataException($"entry {m.Name} named in the manifest is missing");
+                total += m.Length;
+                if (total > MaxTotalBytes) throw new InvalidDataException("bundle unpacks to more than the limit");
+                var bytes = ReadEntry(entry, MaxEntryBytes, m.Length, m.Sha256);
+                var name = System.IO.Path.GetFileNameWithoutExtension(m.Name);
+                if (m.Kind == BundleFormat.SpriteKind) sprites.Add(Sprite.FromPngBytes(name, bytes, log));
+                else clips.Add(Clip.FromBytes(name, bytes, log, AudioDecoder.VoiceMaxSeconds));
+            }
+            return new ContentBundle(manifest.Category, manifest.Cards, sprites, clips);
+        }
+        catch (Exception e) when (e is not InvalidDataException and (IOException or ArgumentException or NotSupportedException or JsonException or FormatException or OverflowException or KeyNotFoundException or InvalidOperationException))
+        {
+            throw new InvalidDataException($"bundle unreadable: {e.Message}", e);
+        }
+    }
+
+    private sealed record ManifestEntry(string Name, string Kind, long Length, string? Sha256);
+    private sealed record Manifest(int Category, int Cards, List<ManifestEntry> Entries);
+
+    private static Manifest ReadManifest(byte[] json)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("manifest is not an object");
+        if (!root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.Number || f.GetInt32() != BundleFormat.Version)
+            throw new InvalidDataException("unknown bundle format");
+        var category = root.GetProperty("category").GetInt32();
+        var cards = root.GetProperty("cards").GetInt32();
+        if (category is < 1 or > 99) throw new InvalidDataException($"manifest category {category} out of range");
+        if (cards is < 0 or > MaxCards) throw new InvalidDataException($"manifest card count {cards} out of range");
+        var list = root.GetProperty("entries");
+        if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() > MaxEntries) throw new InvalidDataException("manifest entry list out of range");
+        var entries = new List<ManifestEntry>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var e in list.EnumerateArray())
+        {
+            var name = e.GetProperty("name").GetString() ?? "";
+            var kind = e.GetProperty("kind").GetString() ?? "";
+            var length = e.GetProperty("length").GetInt64();
+            var sha = e.TryGetProperty("sha256", out var s) ? s.GetString() : null;
+            if (!EntryName().IsMatch(name)) throw new InvalidDataException($"manifest names an unusable entry {Printable(name)}");
+            if (kind != BundleFormat.SpriteKind && kind != BundleFormat.ClipKind) throw new InvalidDataException($"manifest entry {name} of unknown kind");
+            if ((kind == BundleFormat.SpriteKind) != name.StartsWith("sprites/", StringComparison.Ordinal)) throw new InvalidDataException($"manifest entry {name} in the wrong folder");
+            if (length is < 0 or > MaxEntryBytes) throw new InvalidDataException($"manifest entry {name} of {length} bytes out of range");
+            if (sha != null && (sha.Length != 64 || !sha.All(Uri.IsHexDigit))) throw new InvalidDataException($"manifest entry {name} has a malformed SHA-256");
+            if (!seen.Add(name)) throw new InvalidDataException($"manifest names {name} twice");
+            entries.Add(new ManifestEntry(name, kind, length, sha));
+        }
+        return new Manifest(category, cards, entries);
+    }
+
+    /// <summary>Reads at most <paramref name="limit"/> bytes of an entry; exactly <paramref name="expected"/> when given.</summary>
+    private static byte[] ReadEntry(ZipArchiveEntry entry, int limit, long? expected, string? sha256)
+    {
+        var claimed = entry.Length;
+        if (claimed < 0 || claimed > limit) throw new InvalidDataException($"entry {entry.FullName} of {claimed} bytes is too large");
+        if (expected is { } x && claimed != x) throw new InvalidDataException($"entry {entry.FullName} is {claimed} bytes, the manifest says {x}");
+        if (claimed > 0 && (entry.CompressedLength <= 0 || claimed / Math.Max(1, entry.CompressedLength) > MaxRatio))
+            throw new InvalidDataException($"entry {entry.FullName} inflates too far");
+        var buffer = new byte[claimed];
+        using (var s = entry.Open())
+        {
+            var read = 0;
+            while (read < buffer.Length)
+            {
+                var n = s.Read(buffer, read, buffer.Length - read);
+                if (n <= 0) throw new InvalidDataException($"entry {entry.FullName} ends early");
+                read += n;
+            }
+            // The directory's size is not trusted either: an entry that goes on past it is refused.
+            Span<byte> one = stackalloc byte[1];
+            if (s.Read(one) != 0) throw new InvalidDataException($"entry {entry.FullName} is longer than it says");
+        }
+        if (sha256 != null && !string.Equals(BundleFormat.Sha256(buffer), sha256, StringComparison.OrdinalIgnoreCase))
+            throw new InvalidDataException($"entry {entry.FullName}: SHA-256 mismatch");
+        return buffer;
+    }
+
+    /// <summary>Checks the archive's end record before the archive is opened, so that a hostile directory allocates nothing.</summary>
+    /// <param name="d">The file's last bytes.</param>
+    /// <param name="start">Where <paramref name="d"/> begins in the file.</param>
+    private static void CheckDirectory(byte[] d, long start)
+    {
+        const int endSize = 22;
+        if (d.Length < endSize) throw new InvalidDataException("not a bundle (too short)");
+        var end = -1;
+        for (var i = d.Length - endSize; i >= Math.Max(0, d.Length - endSize - 0xFFFF); i--)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(i)) == 0x06054b50) { end = i; break; }
+        }
+        if (end < 0) throw new InvalidDataException("not a bundle (no zip directory)");
+        var disk = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(end + 4));
+        var dirDisk = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(end + 6));
+        var onDisk = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(end + 8));
+        var count = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(end + 10));
+        var size = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(end + 12));
+        var offset = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(end + 16));
+        if (disk != 0 || dirDisk != 0 || onDisk != count) throw new InvalidDataException("multi-part archives are not bundles");
+        if (count == 0xFFFF || size == 0xFFFFFFFF || offset == 0xFFFFFFFF) throw new InvalidDataException("zip64 archives are not bundles");
+        if (count > MaxEntries) throw new InvalidDataException($"bundle has {count} entries, more than {MaxEntries}");
+        if ((long)offset + size > start + end) throw new InvalidDataException("zip directory out of range");
+        // Every directory record is at least 46 bytes; a count that does not fit is a lie.
+        if ((long)count * 46 > size) throw new InvalidDataException("zip directory too small for its entries");
+    }
+
+    private static string Printable(string s)
+    {
+        var t = new string(s.Take(80).Select(ch => char.IsControl(ch) ? '?' : ch).ToArray());
+        return "\"" + t + "\"";
+    }
+}
