@@ -155,10 +155,12 @@ public static class Compare
             }
             var warnings = stdout.Result.Split('\n').Count(l => l.Contains("warning IL", StringComparison.Ordinal));
             var published = FolderMiB(output);
-            // The downloaded categories arrive as bundles; their sources stand in for them here.
-            var bundles = layout.ContentBundles is { } b ? FolderMiB(b) : 0;
-            Console.WriteLine(FormattableString.Invariant($"compare: publish took {watch.Elapsed.TotalSeconds:0} s, {warnings} trim warnings; {published:0.0} MiB published + {bundles:0.0} MiB of downloadable content"));
-            return (published, published + bundles, output);
+            // The bundles of categories 3 to 15 travel with the program; if they did not, their sources stand in.
+            var withBundles = Directory.Exists(Path.Combine(output, "bundles"));
+            var bundles = withBundles ? FolderMiB(Path.Combine(output, "bundles")) : layout.ContentBundles is { } b ? FolderMiB(b) : 0;
+            Console.WriteLine(FormattableString.Invariant(
+                $"compare: publish took {watch.Elapsed.TotalSeconds:0} s, {warnings} trim warnings; {published:0.0} MiB published{(withBundles ? $", of which {bundles:0.0} MiB are the bundles" : $" + {bundles:0.0} MiB of bundle sources")}"));
+            return (published, withBundles ? published : published + bundles, output);
         }
     }
 

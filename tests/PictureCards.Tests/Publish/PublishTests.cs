@@ -56,6 +56,7 @@ public sealed class PublishTests
             Assert.True(Directory.EnumerateFiles(output, "*coreclr*").Any(), "the runtime is not beside the program");
             Assert.False(File.Exists(Path.Combine(output, "System.Private.Xml.dll")), "not trimmed: System.Private.Xml.dll is there");
             Assert.True(File.Exists(Path.Combine(output, "assets", "content", "manifest.json")), "the assets are not beside the program");
+            Assert.True(File.Exists(Path.Combine(output, "bundles", "index.json")), "the bundles of categories 3 to 15 are not beside the program");
 
             // Its self-check, with a home of its own: it must pass and leave that home as it found it.
             var env = new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share"), ["DOTNET_ROOT"] = "" };
