@@ -203,6 +203,26 @@ public static class AppRun
             ProcStats.Report($"mem_{when}_file_mib", ProcStats.StatusMiB("RssFile"));
             ProcStats.Report($"mem_{when}_gc_committed_mib", gc.TotalCommittedBytes / 1048576.0);
             ProcStats.Report($"mem_{when}_gc_heap_mib", gc.HeapSizeBytes / 1048576.0);
+            // The C allocator's main heap, and the other anonymous mappings (C blocks mapped on their own,
+            // thread stacks, the runtime's own; the collector's heap is among them).
+            double cHeap = 0, otherAnon = 0;
+            string? name = null;
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+                {
+                    var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    name = parts.Length > 5 ? parts[5] : "";
+                }
+                else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                {
+                    var kb = double.Parse(line[4..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+                    if (name == "[heap]") cHeap += kb;
+                    else if (name == "") otherAnon += kb;
+                }
+            }
+            ProcStats.Report($"mem_{when}_c_heap_mib", cHeap / 1024);
+            ProcStats.Report($"mem_{when}_anon_maps_mib", otherAnon / 1024);
         }
 
         private static Dictionary<int, (string Comm, double Cpu)> ThreadCpu()
