@@ -20,8 +20,6 @@ namespace PictureCards.Platform.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
-    /// <summary>The bars around the canvas.</summary>
-    public static readonly PColor BarColor = PColor.Hex(0x2E3440);
     /// <summary>What the canvas shows where the scene draws nothing.</summary>
     public static readonly PColor CanvasColor = PColor.Hex(0xFFFFFF);
 
@@ -242,7 +240,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (barsShow)
         {
             RL.EndScissorMode();
-            RL.ClearBackground(ToR(BarColor));
+            // The bars take the page's colour: a window of another shape shows more page, not dark frames.
+            RL.ClearBackground(ToR(canvas));
             RL.BeginScissorMode((int)MathF.Floor(_box.OffsetX), (int)MathF.Floor(_box.OffsetY), (int)MathF.Ceiling(_box.Width), (int)MathF.Ceiling(_box.Height));
         }
         RL.ClearBackground(ToR(canvas)); // inside the scissor: the canvas only
