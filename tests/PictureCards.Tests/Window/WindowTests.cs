@@ -39,10 +39,10 @@ public sealed class WindowTests
         var box = Letterbox.For(1000, 700);
         Color At(float cx, float cy) { var p = box.ToWindow(new Vector2(cx, cy)); return img.At((int)p.X, (int)p.Y); }
 
-        // Bars above and below, none at the sides; the canvas itself is not stretched.
+        // Bars above and below, none at the sides, in the page's colour; the canvas itself is not stretched.
         Assert.True(box.OffsetY > 60 && Math.Abs(box.OffsetX) < 0.5f, $"letterbox {box}");
-        Assert.True(Png.Near(img.At(500, 5), RaylibRenderer.BarColor), $"top bar is {img.At(500, 5)}");
-        Assert.True(Png.Near(img.At(500, 694), RaylibRenderer.BarColor), $"bottom bar is {img.At(500, 694)}");
+        Assert.True(Png.Near(img.At(500, 5), DemoScene.Background), $"top bar is {img.At(500, 5)}");
+        Assert.True(Png.Near(img.At(500, 694), DemoScene.Background), $"bottom bar is {img.At(500, 694)}");
         Assert.True(Png.Near(At(1900, 1060), DemoScene.Background));
 
         // Text: dark glyph pixels in the title box, of many shades (smooth edges), and none above it.
