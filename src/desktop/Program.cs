@@ -51,7 +51,7 @@ public static class Program
         };
         var host = new RaylibHost(new RaylibHostOptions
         {
-            FontPath = Path.Combine(assets, "Fonts", "Nunito-Bold.ttf"),
+            FontPath = Path.Combine(assets, AppScene.FontPath),
             EnableAudio = !options.NoAudio,
             Title = "Картинки для малышей",
         });

@@ -84,6 +84,28 @@ public class InputAndAnimationTests
         Assert.Equal(new[] { -40f, -80f, 0f }, values);
     }
 
+    // A quick drag often has its last move arrive only with the release: the level must end where the finger lifts.
+    [Theory]
+    [InlineData(500f, 300f, 20f, -80f)]
+    [InlineData(300f, 500f, 1900f, 0f)]
+    [InlineData(500f, 700f, 500f, -40f)]
+    public void A_level_control_drag_ends_at_the_release_position(float downX, float lastMoveX, float upX, float expected)
+    {
+        Slider slider = null!;
+        var host = Host(scene => slider = scene.Root.Add(new Node("s") { Rect = new RectF(100, 100, 800, 60) }).Add(new Slider { Min = -80f, Max = 0f }));
+        host.Engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Down, new Vector2(downX, 130)));
+        host.Frame();
+        host.Engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Move, new Vector2(lastMoveX, 130)));
+        host.Frame();
+        host.Engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Up, new Vector2(upX, 130)));
+        host.Frame();
+        Assert.Equal(expected, slider.Value);
+        // The release ends the drag: a later move with no finger down changes nothing.
+        host.Engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Move, new Vector2(lastMoveX, 130)));
+        host.Frame();
+        Assert.Equal(expected, slider.Value);
+    }
+
     [Fact]
     public void A_trigger_plays_its_animation_with_eased_tracks_and_events_at_their_marks()
     {
