@@ -131,6 +131,28 @@ public class EndToEndTests
     }
 
     [Fact]
+    public void A_downloaded_category_speaks_with_its_bundles_voice_on_the_cards_and_in_the_test()
+    {
+        var app = Boot().App;
+        var opened = app.Now;
+        app.OpenCategory(Toys);
+        app.Tap($"cardScreen[{Toys}]/card[0]/tap");
+        app.Advance(8);
+        app.Key(InputKey.Right);
+        app.Advance(3);
+        var onCards = app.PlaysSince(opened).Select(e => e.Clip).ToList();
+        // The first card's description, then the next card's name.
+        Assert.Contains($"b{ToysBundle}-d0", onCards);
+        Assert.Contains($"b{ToysBundle}-t1", onCards);
+
+        app.Key(InputKey.Escape);
+        var asked = app.Now;
+        app.Tap($"categories/tile[{Toys}]/test");
+        var test = TestDriver.Attach(app, Toys).UntilVoiceEnds();
+        Assert.Contains($"b{ToysBundle}-t{test.Test.AskedQuestionNumber}", app.PlaysSince(asked).Select(e => e.Clip));
+    }
+
+    [Fact]
     public void With_every_bundle_applied_the_rate_window_stays_away_at_a_categorys_end()
     {
         var s = Boot(all: true);
