@@ -161,6 +161,28 @@ public class EndToEndTests
         Assert.False(s.App.Node("rate").Shown);
     }
 
+    [Fact]
+    public void Swipes_and_arrow_keys_do_not_turn_the_card_behind_the_settings()
+    {
+        var app = Boot().App;
+        app.OpenCategory(Toys);
+        app.Tap($"cardScreen[{Toys}]/card[0]/tap");
+        app.Advance(1);
+        app.Tap("settingsButton");
+        Assert.True(app.Node("settings").Shown);
+        var before = app.Now;
+        app.Key(InputKey.Right);
+        app.Swipe(SwipeDirection.Left);
+        app.Advance(1);
+        Assert.Equal(0, app.Screens.ActiveDescription);
+        Assert.DoesNotContain(app.PlaysSince(before), e => e.Clip == $"b{ToysBundle}-t1");
+
+        app.Key(InputKey.Escape);
+        Assert.False(app.Node("settings").Shown);
+        app.Key(InputKey.Right);
+        Assert.Equal(1, app.Screens.ActiveDescription);
+    }
+
     /// <summary>Esc on each screen and window: where it leads.</summary>
     [Fact]
     public void Esc_goes_back_one_step_from_every_screen_and_window()

@@ -70,6 +70,22 @@ public class InputAndAnimationTests
     }
 
     [Fact]
+    public void A_shown_window_that_blocks_swipes_takes_drags_and_arrow_keys_until_it_is_hidden()
+    {
+        Node window = null!;
+        var host = Host(scene => window = scene.Root.Add(new Node("window") { Rect = new RectF(0, 0, 1920, 1080), BlocksSwipes = true }));
+        var swipes = new List<SwipeDirection>();
+        host.Services.Swipes.Swiped += e => swipes.Add(e.Direction);
+        host.Swipe(SwipeDirection.Left);
+        host.Key(InputKey.Right);
+        Assert.Empty(swipes);
+        window.Hide();
+        host.Swipe(SwipeDirection.Left);
+        host.Key(InputKey.Left);
+        Assert.Equal(new[] { SwipeDirection.Left, SwipeDirection.Right }, swipes);
+    }
+
+    [Fact]
     public void A_level_control_reports_its_value_with_the_ends_exact()
     {
         Slider slider = null!;
