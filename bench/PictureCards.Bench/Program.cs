@@ -7,7 +7,9 @@ namespace PictureCards.Bench;
 
 /// <summary>
 /// Start-up, idle and steady-frame figures. `headless` (the default) runs the real scene on the headless
-/// backend; `window` runs it in the real window (under a virtual screen on a machine without one).
+/// backend; `window` runs it in the real window (under a virtual screen on a machine without one);
+/// `compare` measures the app against the floor program and prints the table with the goals
+/// (see <see cref="Compare"/>). `app first-paint|steady` is one of compare's runs of the app.
 /// </summary>
 public static class Program
 {
@@ -15,7 +17,9 @@ public static class Program
     {
         var mode = args.Length > 0 ? args[0] : "headless";
         _audio = !args.Contains("--no-audio");
+        if (mode == "compare") return Compare.Run(args[1..]);
         var assets = FindAssets();
+        if (mode == "app") return AppRun.Run(args.Length > 1 ? args[1] : "steady", assets);
         return mode switch { "window" => Window(assets), "bundles" => BundleBench.Run(assets, _audio), _ => Headless(assets) };
     }
 
@@ -67,7 +71,7 @@ public static class Program
         };
         var host = new RaylibHost(new RaylibHostOptions
         {
-            FontPath = Path.Combine(assets, "Fonts", "Nunito-Bold.ttf"),
+            FontPath = ProcStats.FontPath(assets),
             EnableAudio = _audio,
             OnFirstFrame = _ => Console.WriteLine($"window: process start to first drawn frame  {SinceProcessStart() * 1000:0} ms"),
         });

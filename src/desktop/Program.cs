@@ -28,9 +28,11 @@ public static class Program
             Console.Error.WriteLine("PictureCards cannot find its assets folder next to the program.");
             return 2;
         }
+        if (args.Contains("--self-check")) return SelfCheck.Run(assets, Console.Out);
         var dataFolder = DataFolder();
-        var settings = new FileSettingsStore(Path.Combine(dataFolder, "settings.json"), log);
-        using var shell = ShellServices.Create(shellOptions, settings, new AppFolders(), log);
+        // Reading the settings and starting the shell services (remote settings, usage events) happens
+        // on the thread that builds the scene, while this one opens the window: neither waits for the other.
+        ShellServices? shell = null;
         var bundleCache = new BundleCache(BundleCache.DefaultFolder(), log);
         _ = bundleCache.StartScan();
         using var bundles = new BundleService(bundleCache, log);
@@ -40,30 +42,42 @@ public static class Program
             Log = log,
             Audio = new RecordingAudioDevice(new FrameClock(), record: false),
             Resources = new FolderResourceStore(assets, log),
-            Settings = settings,
-            Remote = shell.Remote,
-            Analytics = shell.Analytics,
-            Urls = shell.Urls,
             App = new AppInfo(Version(), dataFolder),
-            Network = new Network { Reachable = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() },
             RealTimeSinceStart = () => running.Elapsed.TotalSeconds,
             Bundles = bundles,
         };
-        var host = new RaylibHost(new RaylibHostOptions
+        RaylibHost host = null!;
+        host = new RaylibHost(new RaylibHostOptions
         {
             FontPath = Path.Combine(assets, AppScene.FontPath),
             EnableAudio = !options.NoAudio,
             Title = "Картинки для малышей",
+            // For the start-up benchmark: one line on stdout once the first frame is shown, then close.
+            OnFirstFrame = options.ReportFirstFrame ? _ => { Console.WriteLine("PAINTED"); Console.Out.Flush(); host.RequestClose(); } : null,
         });
         using var signals = ShellServices.CloseOnSignals(host.RequestClose);
-        return host.Run(services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log)),
-            engine =>
-            {
-                var tools = engine.Scene.Root.Add(new Node("tools"));
-                if (options.Screenshot != null || options.QuitAfter != null)
-                    tools.Add(new ScreenshotTool(host, options.Screenshot, options.ScreenshotAt, options.QuitAfter));
-                if (options.Demo is { } what) tools.Add(new DemoDriver(engine, what));
-            });
+        try
+        {
+            return host.Run(services, s =>
+                {
+                    var settings = new FileSettingsStore(Path.Combine(dataFolder, "settings.json"), log);
+                    shell = ShellServices.Create(shellOptions, settings, new AppFolders(), log);
+                    var manifest = ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log);
+                    var network = new Network { Reachable = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() };
+                    return AppScene.Build(s with { Settings = settings, Remote = shell.Remote, Analytics = shell.Analytics, Urls = shell.Urls, Network = network }, manifest);
+                },
+                engine =>
+                {
+                    var tools = engine.Scene.Root.Add(new Node("tools"));
+                    if (options.Screenshot != null || options.QuitAfter != null)
+                        tools.Add(new ScreenshotTool(host, options.Screenshot, options.ScreenshotAt, options.QuitAfter));
+                    if (options.Demo is { } what) tools.Add(new DemoDriver(engine, what));
+                });
+        }
+        finally
+        {
+            shell?.Dispose();
+        }
     }
 
     /// <summary>The assets folder: beside the program when installed, or the source tree's when run from it.</summary>
@@ -95,13 +109,14 @@ public static class Program
         return plus >= 0 ? v[..plus] : v;
     }
 
-    private sealed record CommandLine(string? Screenshot, double ScreenshotAt, double? QuitAfter, bool NoAudio, string? Demo, string? Bundles)
+    private sealed record CommandLine(string? Screenshot, double ScreenshotAt, double? QuitAfter, bool NoAudio, string? Demo, string? Bundles, bool ReportFirstFrame)
     {
         public static CommandLine Parse(string[] args)
         {
             string? shot = null;
             double at = 5, quit = double.NaN;
             var noAudio = false;
+            var reportFirstFrame = false;
             string? demo = null, bundles = null;
             for (var i = 0; i < args.Length; i++)
             {
@@ -111,11 +126,12 @@ public static class Program
                     case "--at" when i + 1 < args.Length: at = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--quit-after" when i + 1 < args.Length: quit = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--no-audio": noAudio = true; break;
+                    case "--report-first-frame": reportFirstFrame = true; break;
                     case "--demo" when i + 1 < args.Length: demo = args[++i]; break;
                     case "--bundles" when i + 1 < args.Length: bundles = args[++i]; break;
                 }
             }
-            return new CommandLine(shot, at, double.IsNaN(quit) ? null : quit, noAudio, demo, bundles);
+            return new CommandLine(shot, at, double.IsNaN(quit) ? null : quit, noAudio, demo, bundles, reportFirstFrame);
         }
     }
 }

@@ -162,6 +162,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             _pending.RemoveAt(i);
             Start(id, start);
         }
+        var released = false;
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
@@ -174,8 +175,55 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             {
                 Release(v);
                 _voices.RemoveAt(i);
+                released = true;
             }
         }
+        if (released) ReleaseIdleSounds();
+    }
+
+    /// <summary>Clips whose sounds are kept while silent, so that a card's title and description replay at once.</summary>
+    public const int KeptSilentClips = 8;
+
+    /// <summary>Clips with sounds held now (for tests).</summary>
+    public int HeldClips
+    {
+        get
+        {
+            var n = 0;
+            foreach (var c in _clips) if (c.Sounds.Count > 0) n++;
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// Lets go of the sounds of clips that no voice plays, beyond the few most recently started: every
+    /// clip of every category played once would otherwise stay in memory as samples for good.
+    /// </summary>
+    private void ReleaseIdleSounds()
+    {
+        while (true)
+        {
+            var idle = 0;
+            ClipSounds? oldest = null;
+            long oldestUse = long.MaxValue;
+            foreach (var c in _clips)
+            {
+                if (c.Sounds.Count == 0 || IsPlaying(c)) continue;
+                idle++;
+                long last = 0;
+                foreach (var (_, _, use) in c.Sounds) last = Math.Max(last, use);
+                if (last < oldestUse) { oldestUse = last; oldest = c; }
+            }
+            if (idle <= KeptSilentClips || oldest == null) return;
+            foreach (var (_, sound, _) in oldest.Sounds) RL.UnloadSound(sound);
+            oldest.Sounds.Clear();
+        }
+    }
+
+    private bool IsPlaying(ClipSounds owner)
+    {
+        for (var i = 0; i < _voices.Count; i++) if (ReferenceEquals(_voices[i].Owner, owner)) return true;
+        return false;
     }
 
     private void Feed(Voice v)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
@@ -64,32 +65,42 @@ public static class PngDecoder
         var bitsPerPixel = channels * bitDepth;
         var stride = (width * bitsPerPixel + 7) / 8;
         var bpp = Math.Max(1, bitsPerPixel / 8);
-        var raw = new byte[(long)height * (stride + 1)];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
+        // The inflated rows are scratch: a pooled buffer, so decoding picture after picture does not leave
+        // a large array behind each time.
+        var rawLength = checked(height * (stride + 1));
+        var raw = ArrayPool<byte>.Shared.Rent(rawLength);
+        try
         {
-            var read = 0;
-            while (read < raw.Length)
+            idat.Position = 0;
+            using (var z = new ZLibStream(idat, CompressionMode.Decompress))
             {
-                var n = z.Read(raw, read, raw.Length - read);
-                if (n <= 0) throw new InvalidDataException("PNG pixel data too short");
-                read += n;
+                var read = 0;
+                while (read < rawLength)
+                {
+                    var n = z.Read(raw, read, rawLength - read);
+                    if (n <= 0) throw new InvalidDataException("PNG pixel data too short");
+                    read += n;
+                }
             }
-        }
 
-        var rgba = new byte[width * height * 4];
-        var prev = new byte[stride];
-        var line = new byte[stride];
-        for (var y = 0; y < height; y++)
-        {
-            var off = y * (stride + 1);
-            var filter = raw[off];
-            Array.Copy(raw, off + 1, line, 0, stride);
-            Unfilter(filter, line, prev, bpp);
-            WriteRow(line, rgba, y * width * 4, width, colorType, bitDepth, palette, paletteAlpha);
-            (prev, line) = (line, prev);
+            var rgba = new byte[width * height * 4];
+            var prev = new byte[stride];
+            var line = new byte[stride];
+            for (var y = 0; y < height; y++)
+            {
+                var off = y * (stride + 1);
+                var filter = raw[off];
+                Array.Copy(raw, off + 1, line, 0, stride);
+                Unfilter(filter, line, prev, bpp);
+                WriteRow(line, rgba, y * width * 4, width, colorType, bitDepth, palette, paletteAlpha);
+                (prev, line) = (line, prev);
+            }
+            return new DecodedImage(width, height, rgba);
         }
-        return new DecodedImage(width, height, rgba);
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(raw);
+        }
     }
 
     private static void Unfilter(byte filter, byte[] line, byte[] prev, int bpp)

@@ -72,14 +72,16 @@ public sealed class Sprite
 
     /// <summary>
     /// Lets the backend drop the pixels once it holds them as a texture. A sprite that can make them again
-    /// goes back to undecoded, so a later window of the same process (the code-drawn icons are shared) gets
-    /// them anew instead of an empty picture.
+    /// goes back to undecoded, so a later need (its texture was released, or a later window of the same
+    /// process: the code-drawn icons are shared) gets them anew instead of an empty picture.
     /// </summary>
     public void ReleasePixels()
     {
-        if (_decode == null || !IsReady) return;
-        _image = null;
-        Volatile.Write(ref _state, Idle);
+        if (_decode != null && Interlocked.CompareExchange(ref _state, Decoding, Ready) == Ready)
+        {
+            _image = null;
+            Volatile.Write(ref _state, Idle);
+        }
     }
 
     private void DecodeNow()

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+using PictureCards.Platform;
+using PictureCards.Platform.Raylib;
+using PictureCards.Tests.TestKit;
+
+namespace PictureCards.Tests.Window;
+
+/// <summary>The sound output lets go of clips that have fallen silent, beyond the few played last.</summary>
+[Collection(RaylibCollection.Name)]
+public sealed class AudioMemoryTests
+{
+    [SkippableFact]
+    public void Silent_clips_give_their_sounds_back_beyond_the_recent_few_and_still_replay()
+    {
+        WindowEnvironment.RequireSoundServer();
+        var log = new AppLog();
+        using var device = RaylibAudioDevice.TryOpen(log);
+        WindowEnvironment.Require(device != null, "raylib found no sound output");
+        var clips = Enumerable.Range(0, RaylibAudioDevice.KeptSilentClips + 5)
+            .Select(i => Clip.FromBytes($"blip{i}", SoundKit.Wav(seconds: 0.05, rate: 16000, hz: 440 + 40 * i), log)!)
+            .ToArray();
+
+        void PlayAndWait(Clip clip)
+        {
+            device!.Play(new VoiceStart(clip, 0, 0.3f, false, true, null));
+            var watch = Stopwatch.StartNew();
+            while (device.LiveVoices > 0 && watch.ElapsedMilliseconds < 3000) { device.Update(); Thread.Sleep(5); }
+            Assert.Equal(0, device.LiveVoices);
+        }
+
+        foreach (var clip in clips) PlayAndWait(clip);
+        Assert.Equal(RaylibAudioDevice.KeptSilentClips, device!.HeldClips);
+
+        // The first clip was let go; it plays again (its sound made anew) and the count stays bounded.
+        device.Play(new VoiceStart(clips[0], 0, 0.3f, false, true, null));
+        Assert.Equal(1, device.LiveVoices);
+        device.Update();
+        PlayAndWait(clips[1]);
+        Assert.Equal(RaylibAudioDevice.KeptSilentClips, device.HeldClips);
+    }
+}

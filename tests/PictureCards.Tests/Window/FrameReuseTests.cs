@@ -1,0 +1,143 @@
+using System.Numerics;
+using PictureCards.Platform;
+using PictureCards.Platform.Raylib;
+using RL = Raylib_cs.Raylib;
+
+namespace PictureCards.Tests.Window;
+
+/// <summary>
+/// The window renderer keeps the unchanged part of the picture in a texture and draws only the rest; these
+/// check on real pixels that what comes out is the same picture as drawing it all, and that pictures off
+/// screen give their textures back.
+/// </summary>
+[Collection(RaylibCollection.Name)]
+public sealed class FrameReuseTests
+{
+    private static readonly Color Page = Color.Hex(0xFFF6E5), Tile = Color.Hex(0xB5EAD7), Hand = Color.Hex(0x1E63E9);
+    private static readonly RectF TileRect = new(200, 200, 600, 500);
+
+    private static void OpenWindow()
+    {
+        WindowEnvironment.RequireDisplay();
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        // An earlier window of this process can make the first connection fail once (seen under Xvfb).
+        for (var attempt = 0; attempt < 4; attempt++)
+        {
+            RL.InitWindow(960, 540, "frame reuse");
+            if (RL.IsWindowReady()) return;
+            RL.CloseWindow();
+            Thread.Sleep(100);
+        }
+        Assert.Fail("the window did not open");
+    }
+
+    /// <summary>A page, a tile with a picture and a washed, veiled badge, and a hand that moves.</summary>
+    private static void Frame(RaylibRenderer r, Sprite picture, float handX, string? capture = null, Color? page = null)
+    {
+        if (capture != null) r.CaptureNextFrame(capture);
+        r.Begin();
+        r.DrawRect(new RectF(0, 0, Canvas.Width, Canvas.Height), page ?? Page, 0, 0, null);
+        r.DrawRect(TileRect, Tile, 0.2f, 0, Color.White);
+        r.DrawSprite(picture, new RectF(300, 250, 200, 200), 1, FillMethod.Horizontal, Color.White, 0, false);
+        r.DrawRect(new RectF(600, 300, 150, 150), new Color(255, 255, 255, 40), 0, 0, null);
+        r.DrawRect(new RectF(600, 300, 150, 150), new Color(245, 242, 250, 120), 0, 0, null);
+        r.DrawRect(new RectF(handX, 800, 120, 120), Hand, 0, 0, null);
+        r.End();
+    }
+
+    private static void WaitForPictures(RaylibRenderer r, Sprite picture, float handX)
+    {
+        // The picture is made on a worker thread: draw until it is on screen.
+        for (var i = 0; i < 200 && (i == 0 || r.HasPendingSprites); i++)
+        {
+            if (i > 0) SpinWait.SpinUntil(r.PendingSpritesSettled, 2000);
+            Frame(r, picture, handX);
+        }
+        Assert.False(r.HasPendingSprites, "the picture never arrived");
+    }
+
+    [SkippableFact]
+    public void Reused_and_freshly_drawn_frames_show_the_same_picture()
+    {
+        OpenWindow();
+        var dir = Path.Combine(Path.GetTempPath(), $"pc-reuse-{Environment.ProcessId}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog());
+            var picture = Sprite.FromPixels("two colours", WindowEnvironment.TwoColourPicture(200, 200));
+            WaitForPictures(r, picture, 100);
+
+            // Drawn whole: the frame before it had another page, so nothing is the same ...
+            Frame(r, picture, 1000, page: Color.Hex(0xFFFFFF));
+            Frame(r, picture, 1000, Path.Combine(dir, "fresh.png"));
+            Assert.Equal(0, r.CachedCommands);
+            // ... then with the hand elsewhere and back: the rest is kept, only the hand is drawn over it.
+            Frame(r, picture, 1400);
+            Assert.Equal(5, r.CachedCommands);
+            Frame(r, picture, 1000, Path.Combine(dir, "reused.png"));
+            Assert.Equal(5, r.CachedCommands);
+
+            var fresh = new Png(Path.Combine(dir, "fresh.png"));
+            var reused = new Png(Path.Combine(dir, "reused.png"));
+            var box = Letterbox.For(960, 540);
+            var differing = 0;
+            for (var y = 0; y < fresh.Height; y++)
+            for (var x = 0; x < fresh.Width; x++)
+                if (!Png.Near(fresh.At(x, y), reused.At(x, y), 2)) differing++;
+            Assert.True(differing == 0, $"{differing} pixels differ between the fresh and the reused frame");
+
+            // And it is the right picture: the hand where it is now and not where it was, the stacked
+            // washes as light as drawn one over the other, the picture drawn.
+            Color At(float cx, float cy) { var p = box.ToWindow(new Vector2(cx, cy)); return reused.At((int)p.X, (int)p.Y); }
+            Assert.True(Png.Near(At(1060, 860), Hand), $"hand is {At(1060, 860)}");
+            Assert.True(Png.Near(At(1460, 860), Page), $"old hand place is {At(1460, 860)}");
+            Assert.True(Png.Near(At(350, 350), Color.Hex(0xE53935), 20), $"picture is {At(350, 350)}");
+            var washed = At(675, 375);
+            Assert.True(Png.Brightness(washed) > Png.Brightness(At(650, 250)) + 10, $"washes {washed} not lighter than the tile {At(650, 250)}");
+        }
+        finally
+        {
+            RL.CloseWindow();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [SkippableFact]
+    public void Pictures_off_screen_give_their_textures_back_beyond_a_budget_and_come_back_when_shown()
+    {
+        OpenWindow();
+        try
+        {
+            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog());
+            // Shown large, each is a full 512 px texture (with mipmaps, about 1.3 MiB).
+            var pictures = Enumerable.Range(0, 20)
+                .Select(i => Sprite.FromPixels($"p{i}", WindowEnvironment.Solid(512, 512, new Color((byte)(i * 10), 100, 200))))
+                .ToArray();
+            void Show(Sprite p)
+            {
+                for (var i = 0; i < 200 && (i == 0 || r.HasPendingSprites); i++)
+                {
+                    if (i > 0) SpinWait.SpinUntil(r.PendingSpritesSettled, 2000);
+                    r.Begin();
+                    r.DrawSprite(p, new RectF(420, 0, 1080, 1080), 1, FillMethod.Horizontal, Color.White, 0, false);
+                    r.End();
+                }
+                Assert.False(r.HasPendingSprites, $"{p} never arrived");
+            }
+            var one = 512L * 512 * 4 * 4 / 3;
+            foreach (var p in pictures) Show(p);
+            var offscreen = r.ResidentTextureBytes - one;
+            Assert.InRange(offscreen, RaylibRenderer.OffscreenBudgetBytes - one, RaylibRenderer.OffscreenBudgetBytes);
+            Assert.True(r.ResidentTextures < pictures.Length, $"{r.ResidentTextures} textures held");
+
+            // The first picture was released; it comes back when shown again, and the budget still holds.
+            Show(pictures[0]);
+            Assert.InRange(r.ResidentTextureBytes - one, 0, RaylibRenderer.OffscreenBudgetBytes);
+        }
+        finally
+        {
+            RL.CloseWindow();
+        }
+    }
+}
