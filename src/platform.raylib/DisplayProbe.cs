@@ -14,7 +14,7 @@ public static class DisplayProbe
     /// <summary>As <see cref="FindProblem()"/>, reading the environment through <paramref name="env"/>.</summary>
     public static string? FindProblem(Func<string, string?> env)
     {
-        var problem = Connect(env, out var held);
+        var problem = FindProblem(env, out var held);
         held?.Dispose();
         return problem;
     }
@@ -26,9 +26,10 @@ public static class DisplayProbe
     /// after the probe's own connection closes); raylib connecting in that moment fails and crashes the
     /// process. With the probe's connection still open there is no such moment.
     /// </summary>
-    public static string? FindProblem(out IDisposable? held) => Connect(Environment.GetEnvironmentVariable, out held);
+    public static string? FindProblem(out IDisposable? held) => FindProblem(Environment.GetEnvironmentVariable, out held);
 
-    private static unsafe string? Connect(Func<string, string?> env, out IDisposable? held)
+    /// <summary>As <see cref="FindProblem(out IDisposable?)"/>, reading the environment through <paramref name="env"/>.</summary>
+    public static unsafe string? FindProblem(Func<string, string?> env, out IDisposable? held)
     {
         held = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
