@@ -111,6 +111,7 @@ public sealed class RaylibHost
         var scene = engine.Scene;
         var pacing = new FramePacing(); // its clock starts now: the first frame takes no time
         var firstShown = false;
+        var compaction = new IdleCompaction();
         _wasFocused = RL.IsWindowFocused();
         _wasMinimized = RL.IsWindowMinimized();
 
@@ -137,6 +138,7 @@ public sealed class RaylibHost
                 _options.OnFirstFrame?.Invoke($"{RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
             }
 
+            compaction.AfterFrame(engine.DrewLastFrame);
             pacing.EndFrame(engine);
         }
     }
