@@ -70,6 +70,9 @@ public sealed class RaylibHost
         // thread while this one brings up the window and the fonts, which roughly halves the time to the
         // first frame. Nothing else touches the scene until the loop starts.
         var clock = new FrameClock();
+        // Before the threads below start: each thread that allocates at once with another would get
+        // an arena of its own otherwise (measured: 4.5 MiB resident on the categories screen).
+        NativeMemory.MapLargeBlocks();
         var fonts = Task.Run(() => FontAtlases.Rasterize(_options.FontPath, log));
         var prepared = Task.Run(() => BuildScene(services, buildScene, clock));
 
