@@ -206,6 +206,7 @@ public static class AppRun
             ProcStats.Report($"mem_{when}_file_mib", ProcStats.StatusMiB("RssFile"));
             ProcStats.Report($"mem_{when}_gc_committed_mib", gc.TotalCommittedBytes / 1048576.0);
             ProcStats.Report($"mem_{when}_gc_heap_mib", gc.HeapSizeBytes / 1048576.0);
+            ProcStats.Report($"mem_{when}_clip_samples_mib", SampleBudget.HeldBytes / 1048576.0);
             // The C allocator's main heap, and the other anonymous mappings (C blocks mapped on their own,
             // thread stacks, the runtime's own; the collector's heap is among them).
             double cHeap = 0, otherAnon = 0;
