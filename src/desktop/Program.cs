@@ -51,7 +51,7 @@ public static class Program
         RaylibHost host = null!;
         host = new RaylibHost(new RaylibHostOptions
         {
-            FontPath = Path.Combine(assets, "Fonts", "Nunito-Bold.ttf"),
+            FontPath = Path.Combine(assets, AppScene.FontPath),
             EnableAudio = !options.NoAudio,
             Title = "Картинки для малышей",
             // For the start-up benchmark: one line on stdout once the first frame is shown, then close.

@@ -58,7 +58,7 @@ public sealed class RaylibHost
     {
         var log = services.Log;
         _closeRequested = false;
-        if (DisplayProbe.FindProblem() is { } reason)
+        if (DisplayProbe.FindProblem(out var display) is { } reason)
         {
             Console.Error.WriteLine($"PictureCards needs a graphical display (none found: {reason})");
             return NoDisplayExitCode;
@@ -76,7 +76,11 @@ public sealed class RaylibHost
         var fonts = Task.Run(() => FontAtlases.Rasterize(_options.FontPath, log));
         var prepared = Task.Run(() => BuildScene(services, buildScene, clock));
 
-        if (!OpenWindow())
+        // The probe's connection stays open until raylib has its own (see DisplayProbe).
+        bool opened;
+        try { opened = OpenWindow(); }
+        finally { display?.Dispose(); }
+        if (!opened)
         {
             Console.Error.WriteLine($"PictureCards needs a graphical display (none found: {RaylibLog.Last ?? "the window did not open"})");
             prepared.Result.Device?.Dispose();

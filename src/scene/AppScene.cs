@@ -11,6 +11,8 @@ public static class AppScene
     public const string EffectsFolder = "Audio/Effects";
     public const string TestVoiceFolder = "Audio/VoiceOver/Test";
     public const string MusicPath = "Audio/Music/background.ogg";
+    /// <summary>The font every text is drawn in, relative to the assets folder.</summary>
+    public const string FontPath = "Fonts/Nunito-Bold.ttf";
 
     /// <param name="clearBundleCache">Empty the bundle cache after each applied bundle, so that every start fetches anew.</param>
     public static Platform.Scene Build(AppServices services, ContentManifest manifest, bool clearBundleCache = false)

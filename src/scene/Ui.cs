@@ -51,6 +51,10 @@ public static class Ui
     }
 
     /// <summary>A full-canvas dimmed backdrop that swallows taps on what lies below.</summary>
-    public static Node Backdrop(string name, Node[] children, bool shown = false) =>
-        Node(name, new RectF(0, 0, Canvas.Width, Canvas.Height), new Component[] { new Panel(Theme.Backdrop, 0f), new Button() }, children, shown);
+    public static Node Backdrop(string name, Node[] children, bool shown = false)
+    {
+        var n = Node(name, new RectF(0, 0, Canvas.Width, Canvas.Height), new Component[] { new Panel(Theme.Backdrop, 0f), new Button() }, children, shown);
+        n.BlocksSwipes = true;
+        return n;
+    }
 }

@@ -103,7 +103,7 @@ public sealed class InputRouter
                     if (swipe is { } s)
                     {
                         _pressed = null;
-                        _scene.Services.Swipes.Raise(s);
+                        RaiseSwipe(s);
                         break;
                     }
                     var released = HitTest.TopmostButton(_scene.Root, e.Position);
@@ -114,6 +114,16 @@ public sealed class InputRouter
         }
     }
 
+    /// <summary>
+    /// A window that swallows taps on the screens below swallows their swipes too: a drag across the settings
+    /// must not turn the card hidden behind them.
+    /// </summary>
+    private void RaiseSwipe(in SwipeEvent e)
+    {
+        if (HitTest.AnyShown(_scene.Root, n => n.BlocksSwipes)) return;
+        _scene.Services.Swipes.Raise(e);
+    }
+
     private void HandleKey(InputKey key)
     {
         switch (key)
@@ -121,10 +131,10 @@ public sealed class InputRouter
             // A key names where the reader goes, a drag where the finger goes: Right (the next card) is
             // the drag to the left, Left (the previous card) the drag to the right.
             case InputKey.Right:
-                _scene.Services.Swipes.Raise(new SwipeEvent(new(Canvas.Width * 0.75f, Canvas.Height / 2), new(Canvas.Width * 0.25f, Canvas.Height / 2), SwipeDirection.Left));
+                RaiseSwipe(new SwipeEvent(new(Canvas.Width * 0.75f, Canvas.Height / 2), new(Canvas.Width * 0.25f, Canvas.Height / 2), SwipeDirection.Left));
                 break;
             case InputKey.Left:
-                _scene.Services.Swipes.Raise(new SwipeEvent(new(Canvas.Width * 0.25f, Canvas.Height / 2), new(Canvas.Width * 0.75f, Canvas.Height / 2), SwipeDirection.Right));
+                RaiseSwipe(new SwipeEvent(new(Canvas.Width * 0.25f, Canvas.Height / 2), new(Canvas.Width * 0.75f, Canvas.Height / 2), SwipeDirection.Right));
                 break;
             case InputKey.Escape:
                 HitTest.TopmostBackControl(_scene.Root)?.Click();
@@ -208,6 +218,15 @@ public static class HitTest
         if (!node.Shown) return;
         if (node.GetComponent<KeyShortcut>() is { } k && k.Key == key && node.GetComponent<Button>() is { Interactable: true } b) found = b;
         for (var i = 0; i < node.ChildCount; i++) WalkShortcut(node.Child(i), key, ref found);
+    }
+
+    /// <summary>Whether a shown node (with every ancestor shown) matches.</summary>
+    public static bool AnyShown(Node node, Func<Node, bool> match)
+    {
+        if (!node.Shown) return false;
+        if (match(node)) return true;
+        for (var i = 0; i < node.ChildCount; i++) if (AnyShown(node.Child(i), match)) return true;
+        return false;
     }
 
     private static void WalkBack(Node node, ref Button? found)

@@ -32,6 +32,9 @@ public sealed class Node
     /// <summary>Debug and hit-test aid: buttons the Esc key presses (the "back" controls).</summary>
     public bool IsBackControl { get; set; }
 
+    /// <summary>A window over the screens (settings, a grown-up's window): while it is shown no swipe reaches what lies below.</summary>
+    public bool BlocksSwipes { get; set; }
+
     /// <summary>The node's own flag; see <see cref="IsActive"/> for the effective state.</summary>
     public bool Shown => _shown;
 

@@ -58,6 +58,9 @@ public sealed class ShellServices : IDisposable
         var remoteAddress = ToAddress(options.RemoteSettings ?? NonEmpty(env("PICTURECARDS_REMOTE_SETTINGS"))
             ?? Path.Combine(programFolder ?? AppContext.BaseDirectory, RemoteSettingsFile));
         var remote = new FetchedRemoteSettings(remoteAddress, folders.Cache, log);
+        // The update check at the end of the splash compares with what is held by then: fetching from the start
+        // lets a newly published version be seen on this run, not only from the cached copy on the next one.
+        remote.Refresh();
 
         IAnalytics analytics;
         if (options.NoEvents || IsOff(env("PICTURECARDS_EVENTS")) || (settings.HasKey(EventsOffKey) && settings.GetInt(EventsOffKey) == 0))

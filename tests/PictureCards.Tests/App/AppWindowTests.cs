@@ -25,7 +25,7 @@ public sealed class AppWindowTests
             Clock = new FrameClock(), Log = log, Audio = new RecordingAudioDevice(new FrameClock(), record: false),
             Resources = new FolderResourceStore(assets, log),
         };
-        var host = new RaylibHost(new RaylibHostOptions { FontPath = Path.Combine(assets, "Fonts", "Nunito-Bold.ttf"), EnableAudio = false });
+        var host = new RaylibHost(new RaylibHostOptions { FontPath = Path.Combine(assets, AppScene.FontPath), EnableAudio = false });
         var code = host.Run(services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log)), e =>
         {
             engine = e;

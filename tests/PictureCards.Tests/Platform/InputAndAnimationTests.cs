@@ -70,6 +70,22 @@ public class InputAndAnimationTests
     }
 
     [Fact]
+    public void A_shown_window_that_blocks_swipes_takes_drags_and_arrow_keys_until_it_is_hidden()
+    {
+        Node window = null!;
+        var host = Host(scene => window = scene.Root.Add(new Node("window") { Rect = new RectF(0, 0, 1920, 1080), BlocksSwipes = true }));
+        var swipes = new List<SwipeDirection>();
+        host.Services.Swipes.Swiped += e => swipes.Add(e.Direction);
+        host.Swipe(SwipeDirection.Left);
+        host.Key(InputKey.Right);
+        Assert.Empty(swipes);
+        window.Hide();
+        host.Swipe(SwipeDirection.Left);
+        host.Key(InputKey.Left);
+        Assert.Equal(new[] { SwipeDirection.Left, SwipeDirection.Right }, swipes);
+    }
+
+    [Fact]
     public void A_level_control_reports_its_value_with_the_ends_exact()
     {
         Slider slider = null!;
@@ -82,6 +98,28 @@ public class InputAndAnimationTests
         host.Engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Up, new Vector2(2000, 130)));
         host.Frame();
         Assert.Equal(new[] { -40f, -80f, 0f }, values);
+    }
+
+    // A quick drag often has its last move arrive only with the release: the level must end where the finger lifts.
+    [Theory]
+    [InlineData(500f, 300f, 20f, -80f)]
+    [InlineData(300f, 500f, 1900f, 0f)]
+    [InlineData(500f, 700f, 500f, -40f)]
+    public void A_level_control_drag_ends_at_the_release_position(float downX, float lastMoveX, float upX, float expected)
+    {
+        Slider slider = null!;
+        var host = Host(scene => slider = scene.Root.Add(new Node("s") { Rect = new RectF(100, 100, 800, 60) }).Add(new Slider { Min = -80f, Max = 0f }));
+        host.Engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Down, new Vector2(downX, 130)));
+        host.Frame();
+        host.Engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Move, new Vector2(lastMoveX, 130)));
+        host.Frame();
+        host.Engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Up, new Vector2(upX, 130)));
+        host.Frame();
+        Assert.Equal(expected, slider.Value);
+        // The release ends the drag: a later move with no finger down changes nothing.
+        host.Engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Move, new Vector2(lastMoveX, 130)));
+        host.Frame();
+        Assert.Equal(expected, slider.Value);
     }
 
     [Fact]

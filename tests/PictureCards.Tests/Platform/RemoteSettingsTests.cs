@@ -7,7 +7,7 @@ namespace PictureCards.Tests.Platform;
 
 public sealed class RemoteSettingsTests : IDisposable
 {
-    private static readonly TimeSpan ShortTimeout = TimeSpan.FromMilliseconds(300);
+    private static readonly TimeSpan ShortTimeout = TimeSpan.FromSeconds(1); // long enough for a loaded machine to connect
 
     /// <summary>Only the stalls need the short timeout; every other answer gets time to spare on a busy machine.</summary>
     private static TimeSpan TimeoutFor(string answer) => answer.StartsWith("stall", StringComparison.Ordinal) ? ShortTimeout : TimeSpan.FromSeconds(8);

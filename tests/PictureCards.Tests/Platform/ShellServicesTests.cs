@@ -293,4 +293,19 @@ public sealed class DesktopChoicesTests : IDisposable
         // With events off no user id is made at all.
         Assert.Equal(eventsOn, settings.GetString(UserIdentity.Key) != null);
     }
+
+    [Fact]
+    public async Task The_remote_settings_are_fetched_from_the_start_so_the_check_after_the_splash_sees_a_new_version()
+    {
+        var doc = Path.Combine(_dir.FullName, "published.json");
+        File.WriteAllText(doc, "{\"build_version\": 2.5}");
+        var env = new Dictionary<string, string> { ["XDG_STATE_HOME"] = Path.Combine(_dir.FullName, "state"), ["XDG_CACHE_HOME"] = Path.Combine(_dir.FullName, "cache"), ["HOME"] = _dir.FullName };
+        var args = new[] { "--remote-settings", new Uri(doc).AbsoluteUri, "--no-events" };
+        using var shell = ShellServices.Create(ShellServices.Options.Parse(ref args), new MemorySettingsStore(), new AppFolders(k => env.GetValueOrDefault(k)), new AppLog(), k => env.GetValueOrDefault(k));
+        var remote = (FetchedRemoteSettings)shell.Remote;
+        // Nobody asked for a refresh: the fetch began when the service was made.
+        await remote.Fetching.WaitAsync(TimeSpan.FromSeconds(10));
+        remote.Update();
+        Assert.Equal(2.5f, remote.GetFloat("build_version"));
+    }
 }

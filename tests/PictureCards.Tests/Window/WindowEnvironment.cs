@@ -54,7 +54,7 @@ internal static class WindowEnvironment
         return null;
     }
 
-    public static string FontPath => Path.Combine(Paths.Assets, "Fonts", "Nunito-Bold.ttf");
+    public static string FontPath => Path.Combine(Paths.Assets, PictureCards.AuthoredScene.AppScene.FontPath);
 
     /// <summary>Runs a program to its end and returns its exit code and output; code -1 when it could not be started.</summary>
     public static (int Code, string Output) Exec(string file, string args, int timeoutMs = 10000)
