@@ -70,6 +70,9 @@ public sealed class RaylibHost
         // thread while this one brings up the window and the fonts, which roughly halves the time to the
         // first frame. Nothing else touches the scene until the loop starts.
         var clock = new FrameClock();
+        // Before the threads below start: each thread that allocates at once with another would get
+        // an arena of its own otherwise (measured: 4.5 MiB resident on the categories screen).
+        NativeMemory.MapLargeBlocks();
         var fonts = Task.Run(() => FontAtlases.Rasterize(_options.FontPath, log));
         var prepared = Task.Run(() => BuildScene(services, buildScene, clock));
 
@@ -115,6 +118,7 @@ public sealed class RaylibHost
         var scene = engine.Scene;
         var pacing = new FramePacing(); // its clock starts now: the first frame takes no time
         var firstShown = false;
+        var compaction = new IdleCompaction();
         _wasFocused = RL.IsWindowFocused();
         _wasMinimized = RL.IsWindowMinimized();
 
@@ -141,6 +145,7 @@ public sealed class RaylibHost
                 _options.OnFirstFrame?.Invoke($"{RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
             }
 
+            compaction.AfterFrame(engine.DrewLastFrame);
             pacing.EndFrame(engine);
         }
     }
