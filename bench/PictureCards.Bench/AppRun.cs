@@ -199,10 +199,14 @@ public static class AppRun
         private static void ReportMemorySplit(string when)
         {
             var gc = GC.GetGCMemoryInfo();
+            // PICTURECARDS_BENCH_SMAPS=folder keeps a copy of the mappings at each step, to see per mapping who holds what.
+            if (Environment.GetEnvironmentVariable("PICTURECARDS_BENCH_SMAPS") is { Length: > 0 } smapsCopy)
+                File.Copy("/proc/self/smaps", Path.Combine(smapsCopy, $"smaps-{when}"), overwrite: true);
             ProcStats.Report($"mem_{when}_anon_mib", ProcStats.StatusMiB("RssAnon"));
             ProcStats.Report($"mem_{when}_file_mib", ProcStats.StatusMiB("RssFile"));
             ProcStats.Report($"mem_{when}_gc_committed_mib", gc.TotalCommittedBytes / 1048576.0);
             ProcStats.Report($"mem_{when}_gc_heap_mib", gc.HeapSizeBytes / 1048576.0);
+            ProcStats.Report($"mem_{when}_clip_samples_mib", SampleBudget.HeldBytes / 1048576.0);
             // The C allocator's main heap, and the other anonymous mappings (C blocks mapped on their own,
             // thread stacks, the runtime's own; the collector's heap is among them).
             double cHeap = 0, otherAnon = 0;

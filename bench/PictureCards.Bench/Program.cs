@@ -15,6 +15,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeMemory.MapLargeBlocks(); // as the desktop program does
         var mode = args.Length > 0 ? args[0] : "headless";
         _audio = !args.Contains("--no-audio");
         if (mode == "compare") return Compare.Run(args[1..]);

@@ -118,6 +118,8 @@ public static unsafe class Program
         // Same moment as the app's figure: the screen has settled for a while.
         Idle(2.0);
         ProcStats.Report("rss_categories_mib", ProcStats.ResidentMiB());
+        if (Environment.GetEnvironmentVariable("PICTURECARDS_BENCH_SMAPS") is { Length: > 0 } smapsCopy)
+            File.Copy("/proc/self/smaps", Path.Combine(smapsCopy, "smaps-floor"), overwrite: true);
 
         var cpu = ProcStats.CpuSeconds();
         var wall = Stopwatch.StartNew();

@@ -6,7 +6,8 @@ namespace PictureCards.Desktop;
 /// <summary>
 /// For screenshots and a quick look without a mouse: after the splash it taps its way to a screen, through
 /// the same input queue a person's taps go through. "card:N" opens category N and reveals its first card,
-/// "finished:N" goes through all of category N's cards with the Right key, "settings" opens the settings.
+/// "finished:N" goes through all of category N's cards with the Right key, "test:N" starts category N's
+/// picture test, "settings" opens the settings.
 /// </summary>
 internal sealed class DemoDriver : Component
 {
@@ -29,6 +30,8 @@ internal sealed class DemoDriver : Component
     protected override void OnFrame()
     {
         if (Services.Clock.Now < _next) return;
+        // The loading screen takes taps while bundles come in; wait until the categories are usable.
+        if (Scene.Root.Find("loading") is { Shown: true }) return;
         _next = Services.Clock.Now + 0.4;
         var step = _step++;
         switch (_what)
@@ -36,6 +39,7 @@ internal sealed class DemoDriver : Component
             case "settings" when step == 0: TapNode("settingsButton"); break;
             case "card" when step == 0: TapNode($"categories/tile[{_category}]/button"); break;
             case "card" when step == 1: TapNode($"cardScreen[{_category}]/card[0]/tap"); break;
+            case "test" when step == 0: TapNode($"categories/tile[{_category}]/test"); break;
             case "finished" when step == 0: TapNode($"categories/tile[{_category}]/button"); break;
             case "finished" when step < 40 && Scene.FindComponent<ScreenManager>()!.ActiveDescription >= 0:
                 _engine.Input.Enqueue(InputEvent.KeyPress(InputKey.Right));

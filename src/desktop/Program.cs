@@ -11,6 +11,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Before any other thread allocates, so that no thread gets a C heap of its own.
+        PictureCards.Platform.Raylib.NativeMemory.MapLargeBlocks();
         var running = System.Diagnostics.Stopwatch.StartNew();
         var shellOptions = ShellServices.Options.Parse(ref args);
         var options = CommandLine.Parse(args);

@@ -7,7 +7,7 @@ namespace PictureCards.Platform.Raylib;
 /// come and go by the megabyte on several threads; by default glibc keeps such blocks in per-thread arenas
 /// after they are freed, so the process stays as large as its busiest moment. Elsewhere these do nothing.
 /// </summary>
-internal static unsafe class NativeMemory
+public static unsafe class NativeMemory
 {
     private const int M_MMAP_THRESHOLD = -3, M_ARENA_MAX = -8;
     private static delegate* unmanaged[Cdecl]<int, int, int> _mallopt;
@@ -15,7 +15,10 @@ internal static unsafe class NativeMemory
     private static int _tuned;
     private static long _lastTrim;
 
-    /// <summary>Blocks of 128 KiB and more get their own mapping (returned to the system when freed); at most two arenas.</summary>
+    /// <summary>
+    /// Blocks of 128 KiB and more get their own mapping (returned to the system when freed); at most two
+    /// arenas. Best called first thing in the program, before other threads allocate.
+    /// </summary>
     public static void MapLargeBlocks()
     {
         if (Interlocked.Exchange(ref _tuned, 1) == 1 || !OperatingSystem.IsLinux()) return;

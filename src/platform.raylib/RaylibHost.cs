@@ -58,7 +58,7 @@ public sealed class RaylibHost
     {
         var log = services.Log;
         _closeRequested = false;
-        if (DisplayProbe.FindProblem() is { } reason)
+        if (DisplayProbe.FindProblem(out var display) is { } reason)
         {
             Console.Error.WriteLine($"PictureCards needs a graphical display (none found: {reason})");
             return NoDisplayExitCode;
@@ -70,10 +70,17 @@ public sealed class RaylibHost
         // thread while this one brings up the window and the fonts, which roughly halves the time to the
         // first frame. Nothing else touches the scene until the loop starts.
         var clock = new FrameClock();
+        // Before the threads below start: each thread that allocates at once with another would get
+        // an arena of its own otherwise (measured: 4.5 MiB resident on the categories screen).
+        NativeMemory.MapLargeBlocks();
         var fonts = Task.Run(() => FontAtlases.Rasterize(_options.FontPath, log));
         var prepared = Task.Run(() => BuildScene(services, buildScene, clock));
 
-        if (!OpenWindow())
+        // The probe's connection stays open until raylib has its own (see DisplayProbe).
+        bool opened;
+        try { opened = OpenWindow(); }
+        finally { display?.Dispose(); }
+        if (!opened)
         {
             Console.Error.WriteLine($"PictureCards needs a graphical display (none found: {RaylibLog.Last ?? "the window did not open"})");
             prepared.Result.Device?.Dispose();
@@ -111,6 +118,7 @@ public sealed class RaylibHost
         var scene = engine.Scene;
         var pacing = new FramePacing(); // its clock starts now: the first frame takes no time
         var firstShown = false;
+        var compaction = new IdleCompaction();
         _wasFocused = RL.IsWindowFocused();
         _wasMinimized = RL.IsWindowMinimized();
 
@@ -137,6 +145,7 @@ public sealed class RaylibHost
                 _options.OnFirstFrame?.Invoke($"{RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
             }
 
+            compaction.AfterFrame(engine.DrewLastFrame);
             pacing.EndFrame(engine);
         }
     }
