@@ -8,7 +8,9 @@ namespace PictureCards.Platform;
 /// PNG decoding in managed code, for pictures that may come from outside: every chunk's CRC is checked,
 /// the picture's size is limited before anything is allocated, and the pixel data is inflated only up to
 /// the size the header implies. Greyscale, RGB, palette (with transparency), grey+alpha and RGBA at
-/// 8 bits (palette and grey also at 1, 2 and 4 bits), non-interlaced.
+/// 8 bits (palette and grey also at 1, 2 and 4 bits), non-interlaced. Files that break the chunk order
+/// (header first, one palette before the pixel data, transparency between them, the pixel data in one
+/// run) are rejected.
 /// </summary>
 public static class PngDecoder
 {
@@ -24,6 +26,10 @@ public static class PngDecoder
         using var idat = new MemoryStream();
         var pos = 8;
         var sawEnd = false;
+        var chunkCount = 0;
+        // 0: no IDAT yet, 1: inside the run of IDATs, 2: the run has ended (no further IDAT may come).
+        var idatState = 0;
+        var sawTrns = false;
         while (pos + 12 <= data.Length)
         {
             var length = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
@@ -32,7 +38,14 @@ public static class PngDecoder
             var body = data.AsSpan(pos + 8, length);
             var crc = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos + 8 + length));
             if (Crc(data.AsSpan(pos + 4, 4 + length)) != crc) throw new InvalidDataException("PNG chunk CRC mismatch");
-            if (type.SequenceEqual("IHDR"u8))
+            var isIhdr = type.SequenceEqual("IHDR"u8);
+            // The chunk order rules a picture must keep: other decoders reject files that break them, and
+            // a file that one program shows and another refuses is not one to accept.
+            if (chunkCount++ == 0 ? !isIhdr : isIhdr) throw new InvalidDataException("PNG header not the first chunk, or repeated");
+            var isIdat = type.SequenceEqual("IDAT"u8);
+            if (isIdat && idatState == 2) throw new InvalidDataException("PNG pixel data not in one run");
+            if (!isIdat && idatState == 1) idatState = 2;
+            if (isIhdr)
             {
                 if (length != 13) throw new InvalidDataException("bad PNG header");
                 width = BinaryPrimitives.ReadInt32BigEndian(body);
@@ -51,9 +64,32 @@ public static class PngDecoder
                 };
                 if (!ok) throw new InvalidDataException($"PNG colour type {colorType} at {bitDepth} bits is not supported");
             }
-            else if (type.SequenceEqual("PLTE"u8)) palette = body.ToArray();
-            else if (type.SequenceEqual("tRNS"u8)) paletteAlpha = body.ToArray();
-            else if (type.SequenceEqual("IDAT"u8)) idat.Write(body);
+            else if (type.SequenceEqual("PLTE"u8))
+            {
+                if (palette != null || idatState != 0 || sawTrns) throw new InvalidDataException("PNG palette out of place");
+                if (length == 0 || length % 3 != 0 || length > 256 * 3) throw new InvalidDataException("bad PNG palette");
+                palette = body.ToArray();
+            }
+            else if (type.SequenceEqual("tRNS"u8))
+            {
+                if (sawTrns || idatState != 0) throw new InvalidDataException("PNG transparency out of place");
+                var fits = colorType switch
+                {
+                    0 => length == 2,
+                    2 => length == 6,
+                    3 => palette != null && length >= 1 && length <= palette.Length / 3,
+                    _ => false,
+                };
+                if (!fits) throw new InvalidDataException("bad PNG transparency");
+                sawTrns = true;
+                paletteAlpha = body.ToArray();
+            }
+            else if (isIdat)
+            {
+                if (colorType == 3 && palette == null) throw new InvalidDataException("PNG palette missing");
+                idatState = 1;
+                idat.Write(body);
+            }
             else if (type.SequenceEqual("IEND"u8)) { sawEnd = true; break; }
             pos += 12 + length;
         }
@@ -81,6 +117,9 @@ public static class PngDecoder
                     if (n <= 0) throw new InvalidDataException("PNG pixel data too short");
                     read += n;
                 }
+                // Reading on to the end of the stream is what checks its Adler-32: without it a corrupted
+                // stream that still inflates far enough would pass. Data past the picture is refused too.
+                if (z.Read(new byte[1], 0, 1) != 0) throw new InvalidDataException("PNG pixel data too long");
             }
 
             var rgba = new byte[width * height * 4];
@@ -136,7 +175,8 @@ public static class PngDecoder
                     var g = Sample(line, x, bitDepth);
                     var v = (byte)(g * 255 / ((1 << bitDepth) - 1));
                     rgba[o] = rgba[o + 1] = rgba[o + 2] = v;
-                    rgba[o + 3] = 255;
+                    // tRNS of a grey picture names one grey level that is fully transparent.
+                    rgba[o + 3] = alpha != null && (alpha[0] << 8 | alpha[1]) == g ? (byte)0 : (byte)255;
                     break;
                 }
                 case 3:
@@ -148,7 +188,10 @@ public static class PngDecoder
                     break;
                 }
                 case 2:
-                    rgba[o] = line[x * 3]; rgba[o + 1] = line[x * 3 + 1]; rgba[o + 2] = line[x * 3 + 2]; rgba[o + 3] = 255;
+                    rgba[o] = line[x * 3]; rgba[o + 1] = line[x * 3 + 1]; rgba[o + 2] = line[x * 3 + 2];
+                    // tRNS of an RGB picture names one colour (16-bit samples) that is fully transparent.
+                    rgba[o + 3] = alpha != null && (alpha[0] << 8 | alpha[1]) == rgba[o] && (alpha[2] << 8 | alpha[3]) == rgba[o + 1] && (alpha[4] << 8 | alpha[5]) == rgba[o + 2]
+                        ? (byte)0 : (byte)255;
                     break;
                 case 4:
                     rgba[o] = rgba[o + 1] = rgba[o + 2] = line[x * 2];

@@ -48,8 +48,12 @@ public interface IBundleRequest
 public sealed record BundleFetchOptions
 {
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
-    /// <summary>Longest wait for the response headers or for the next bytes of the body.</summary>
-    public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(20);
+    /// <summary>
+    /// Longest wait for the response headers or for the next bytes of the body. The loading screen stays
+    /// until every fetch has ended, so a server that stops sending holds the whole app this long: it must
+    /// stay well under the 15 s in which a broken download has to give the app back.
+    /// </summary>
+    public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>Longest a whole fetch may take.</summary>
     public TimeSpan TotalTimeout { get; init; } = TimeSpan.FromMinutes(5);
     public long MaxBytes { get; init; } = BundleReader.MaxBundleBytes;

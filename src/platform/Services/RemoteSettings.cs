@@ -204,7 +204,9 @@ public sealed class FetchedRemoteSettings : IRemoteSettings, IDisposable
             }
             return values;
         }
-        catch (JsonException)
+        // A key that is not valid text (bad UTF-8, a lone surrogate escape) throws InvalidOperationException
+        // when it is read, not JsonException: such a document is as bad as any other.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return null;
         }
