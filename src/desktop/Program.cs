@@ -31,7 +31,8 @@ public static class Program
             return 2;
         }
         if (args.Contains("--self-check")) return SelfCheck.Run(assets, Console.Out);
-        var dataFolder = DataFolder();
+        var folders = new AppFolders();
+        var dataFolder = folders.Data;
         // Reading the settings and starting the shell services (remote settings, usage events) happens
         // on the thread that builds the scene, while this one opens the window: neither waits for the other.
         ShellServices? shell = null;
@@ -63,7 +64,7 @@ public static class Program
             return host.Run(services, s =>
                 {
                     var settings = new FileSettingsStore(Path.Combine(dataFolder, "settings.json"), log);
-                    shell = ShellServices.Create(shellOptions, settings, new AppFolders(), log);
+                    shell = ShellServices.Create(shellOptions, settings, folders, log);
                     var manifest = ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log);
                     var network = new Network { Reachable = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() };
                     return AppScene.Build(s with { Settings = settings, Remote = shell.Remote, Analytics = shell.Analytics, Urls = shell.Urls, Network = network }, manifest);
@@ -93,15 +94,6 @@ public static class Program
             if (Directory.Exists(candidate)) return candidate;
         }
         return Directory.Exists(beside) ? beside : null;
-    }
-
-    /// <summary>Where the app keeps what it writes: its settings (and later its downloads).</summary>
-    private static string DataFolder()
-    {
-        var baseDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(baseDir) || !Path.IsPathRooted(baseDir))
-            baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "PictureCards");
     }
 
     private static string Version()
