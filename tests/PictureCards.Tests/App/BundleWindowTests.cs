@@ -2,7 +2,6 @@ using System.Numerics;
 using PictureCards.AuthoredScene;
 using PictureCards.Platform;
 using PictureCards.Platform.Raylib;
-using PictureCards.Tests.Platform.Bundles;
 using PictureCards.Tests.TestKit;
 using PictureCards.Tests.Window;
 

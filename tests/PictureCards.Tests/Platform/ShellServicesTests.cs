@@ -90,10 +90,7 @@ public sealed class ShellServicesTests : IDisposable
     public void An_unreachable_collector_costs_one_log_line_and_the_file_is_still_written()
     {
         // A port that was free a moment ago: nothing listens there.
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        var port = LoopbackServer.FreePort();
         var log = new AppLog();
         var events = new LocalAnalytics(_dir.FullName, "u", log, collector: $"http://127.0.0.1:{port}/c", postTimeout: TimeSpan.FromSeconds(2));
         for (var i = 0; i < 3; i++) events.Send("category_button_pressed", P(("user_id", "u"), ("category_name", "x")));

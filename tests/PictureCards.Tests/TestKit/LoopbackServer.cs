@@ -81,6 +81,16 @@ public sealed class LoopbackServer : IAsyncDisposable
         await context.Response.Body.WriteAsync(bytes);
     });
 
+    /// <summary>A port on 127.0.0.1 that was free a moment ago: nothing listens there.</summary>
+    public static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
     public async ValueTask DisposeAsync()
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));

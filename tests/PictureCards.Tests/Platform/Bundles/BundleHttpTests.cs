@@ -196,10 +196,7 @@ public class BundleHttpTests
         Assert.Equal(5, r.Bundle!.CategoryNumber);
 
         // A port with no listener: refused at once.
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        var port = LoopbackServer.FreePort();
         var refused = service.Request($"http://127.0.0.1:{port}/{entry.File}", 2, entry.Crc32, entry.Sha256);
         refused.Send();
         Assert.True(BundleKit.Complete(service, refused));

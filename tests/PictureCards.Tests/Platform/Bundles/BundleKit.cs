@@ -2,7 +2,7 @@ using PictureCards.Platform;
 
 namespace PictureCards.Tests.Platform.Bundles;
 
-/// <summary>The bundles the build put beside the test assembly, a throw-away cache folder, and waiting on a request.</summary>
+/// <summary>The bundles the build put beside the test assembly, and waiting on a request.</summary>
 public static class BundleKit
 {
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "bundles");
@@ -31,24 +31,5 @@ public static class BundleKit
             service.Pump();
         }
         return true;
-    }
-}
-
-/// <summary>A cache folder of its own under the temporary folder, removed afterwards.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public TempFolder(string prefix = "pc-bundles")
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"{prefix}-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string[] Files() => Directory.GetFiles(Path, "*", SearchOption.AllDirectories);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
     }
 }
