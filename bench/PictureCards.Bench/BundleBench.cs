@@ -35,7 +35,7 @@ public static class BundleBench
                 Clock = new FrameClock(), Log = log, Audio = new RecordingAudioDevice(new FrameClock(), record: false),
                 Resources = new FolderResourceStore(assets, log), Bundles = bundles, Network = new Network { Reachable = false },
             };
-            var host = new RaylibHost(new RaylibHostOptions { FontPath = Path.Combine(assets, "Fonts", "Comfortaa-Bold.ttf"), EnableAudio = audio });
+            var host = new RaylibHost(new RaylibHostOptions { FontPath = Path.Combine(assets, AppScene.FontPath), EnableAudio = audio });
             var code = host.Run(services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), log)),
                 engine =>
                 {

@@ -52,7 +52,7 @@ public sealed class BundleWindowTests
             // Online: the fetches wait for the end of the splash, as on a real start.
             Network = new Network { Reachable = true },
         };
-        var host = new RaylibHost(new RaylibHostOptions { FontPath = Path.Combine(assets, "Fonts", "Comfortaa-Bold.ttf"), EnableAudio = false });
+        var host = new RaylibHost(new RaylibHostOptions { FontPath = Path.Combine(assets, AppScene.FontPath), EnableAudio = false });
         var code = host.Run(services, s => AppScene.Build(s, ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log)), e =>
         {
             capture = new CaptureWhenAllUsable(host, shot, GameManager.SPLASH_SECONDS + 20);
