@@ -52,7 +52,7 @@ public sealed class GameManager : Component
         var installed = Services.App.Version;
         var published = remote.GetFloat(RemoteKeys.BuildVersion);
         if (string.Equals(installed, VersionText(published), StringComparison.Ordinal)) return;
-        if (remote.GetFloat(RemoteKeys.BuildVersion) == 0f) return;
+        if (published == 0f) return;
         _screenManager.OpenDownloadScreen();
     }
 

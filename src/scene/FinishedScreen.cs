@@ -25,11 +25,5 @@ public static class FinishedScreen
     }
 
     /// <summary>Button j of the row of three: wide enough that a label never meets its icon.</summary>
-    private static RectF ButtonRect(int j)
-    {
-        const int n = 3;
-        var w = Theme.WideButtonW;
-        var left = (Canvas.Width - (n * w + (n - 1) * Theme.ButtonGap)) / 2;
-        return new RectF(left + j * (w + Theme.ButtonGap), Theme.FinishedButtonsTop - 60, w, Theme.ControlHeight);
-    }
+    private static RectF ButtonRect(int j) => Theme.WideButtonInRow(j, 3, Theme.FinishedButtonsTop - 60);
 }

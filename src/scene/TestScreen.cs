@@ -186,12 +186,7 @@ public static class TestScreen
     }
 
     /// <summary>Button j of n in the test-finished screen's row.</summary>
-    private static RectF FinishedButtonRect(int j, int n)
-    {
-        var w = Theme.WideButtonW;
-        var left = (Canvas.Width - (n * w + (n - 1) * Theme.ButtonGap)) / 2;
-        return new RectF(left + j * (w + Theme.ButtonGap), Theme.FinishedButtonsTop, w, Theme.ControlHeight);
-    }
+    private static RectF FinishedButtonRect(int j, int n) => Theme.WideButtonInRow(j, n, Theme.FinishedButtonsTop);
 
     /// <summary>The test's own animations.</summary>
     private static class TestAnimations

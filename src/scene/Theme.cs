@@ -84,5 +84,12 @@ public static class Theme
     public static readonly Color StarSlotColor = Color.Hex(0xE4DEEF);
     public const float FinishedButtonsTop = 760f;
 
+    /// <summary>Button j of a centred row of n wide buttons whose top is at y.</summary>
+    public static RectF WideButtonInRow(int j, int n, float y)
+    {
+        var left = (Canvas.Width - (n * WideButtonW + (n - 1) * ButtonGap)) / 2;
+        return new RectF(left + j * (WideButtonW + ButtonGap), y, WideButtonW, ControlHeight);
+    }
+
     public static RectF Centered(float w, float h, float y) => new((Canvas.Width - w) / 2, y, w, h);
 }
