@@ -89,8 +89,6 @@ public static class Program
             File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
             return;
         }
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.Write(path, bytes);
     }
 }

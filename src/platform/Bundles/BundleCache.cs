@@ -26,15 +26,10 @@ public sealed class BundleCache
     }
 
     /// <summary>$XDG_CACHE_HOME/PictureCards/bundles, or ~/.cache/PictureCards/bundles when that is unset or not absolute.</summary>
-    public static string DefaultFolder() =>
-        DefaultFolder(Environment.GetEnvironmentVariable("XDG_CACHE_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    public static string DefaultFolder() => System.IO.Path.Combine(new AppFolders().Cache, "bundles");
 
-    public static string DefaultFolder(string? xdgCacheHome, string home)
-    {
-        var baseDir = xdgCacheHome;
-        if (string.IsNullOrEmpty(baseDir) || !System.IO.Path.IsPathRooted(baseDir)) baseDir = System.IO.Path.Combine(home, ".cache");
-        return System.IO.Path.Combine(baseDir, "PictureCards", "bundles");
-    }
+    public static string DefaultFolder(string? xdgCacheHome, string home) =>
+        System.IO.Path.Combine(new AppFolders(k => k switch { "XDG_CACHE_HOME" => xdgCacheHome, "HOME" => home, _ => null }).Cache, "bundles");
 
     public string Folder { get; }
 
