@@ -42,7 +42,7 @@ public static class AudioDecoder
         var info = OggVorbis.Check(data, maxSeconds);
         var budget = BudgetFor(maxSeconds);
         var clock = Stopwatch.StartNew();
-        using var reader = new NVorbis.VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+        using var reader = new NVorbis.VorbisReader(new MemoryStream(WithoutEndMark(data, info), writable: false), closeOnDispose: true);
         if (reader.Channels != info.Channels || reader.SampleRate != info.Rate) throw new InvalidDataException("stream format changed while decoding");
         var channels = info.Channels;
         // The checked last granule bounds the real length; a little slack for the decoder's own rounding.
@@ -65,8 +65,26 @@ public static class AudioDecoder
             if (clock.Elapsed > budget) throw new InvalidDataException($"decode took longer than {budget.TotalSeconds:0.#} s");
         }
         read -= read % channels;
+        // The end is cut where the checked last granule says the stream ends (see WithoutEndMark).
+        read = Math.Min(read, info.LastGranule * channels);
         if (read < buffer.Length) Array.Resize(ref buffer, (int)read);
         return new DecodedAudio(info.Rate, channels, buffer);
+    }
+
+    /// <summary>
+    /// The stream with the end-of-stream mark taken off its last page (checksum made anew). With the mark,
+    /// the Vorbis decoder trims the last packet by the page's granule itself, and a granule that is less
+    /// than what the decoder has counted sends its read loop round for ever without producing a sample. Without
+    /// it the decoder simply runs out of packets, and <see cref="Decode"/> cuts at the checked granule.
+    /// </summary>
+    private static byte[] WithoutEndMark(byte[] data, OggVorbisInfo info)
+    {
+        if (info.LastPageOffset < 0 || (data[info.LastPageOffset + 5] & 4) == 0) return data;
+        var copy = (byte[])data.Clone();
+        var page = copy.AsSpan(info.LastPageOffset, info.LastPageLength);
+        page[5] &= unchecked((byte)~4);
+        BinaryPrimitives.WriteUInt32LittleEndian(page[22..], OggVorbis.PageCrc(page));
+        return copy;
     }
 
     /// <summary>True for PCM WAV, whose "decode" is a plain copy.</summary>
@@ -107,8 +125,8 @@ public static class AudioDecoder
     }
 }
 
-/// <summary>What the checked stream claims: format, last granule and length.</summary>
-public readonly record struct OggVorbisInfo(int Rate, int Channels, long LastGranule, double Seconds);
+/// <summary>What the checked stream claims: format, last granule and length, and where its last page lies.</summary>
+public readonly record struct OggVorbisInfo(int Rate, int Channels, long LastGranule, double Seconds, int LastPageOffset = -1, int LastPageLength = 0);
 
 /// <summary>The structural check of an OGG Vorbis file, done before any decoder runs on it.</summary>
 public static class OggVorbis
@@ -131,6 +149,7 @@ public static class OggVorbis
         long lastGranule = -1, previousGranule = 0;
         var maxPacketFrames = 0;
         var sawEnd = false;
+        int lastPage = -1, lastPageLength = 0;
         while (pos < d.Length)
         {
             if (sawEnd) throw new InvalidDataException("data after the stream's last page");
@@ -149,6 +168,7 @@ public static class OggVorbis
             var size = 27 + segments + body;
             if (pos + (long)size > d.Length) throw new InvalidDataException($"page at byte {pos} runs past the end of the file");
             if (PageCrc(d.AsSpan(pos, size)) != crc) throw new InvalidDataException($"page at byte {pos}: checksum mismatch");
+            (lastPage, lastPageLength) = (pos, size);
             if (pos == 0)
             {
                 if ((flags & 2) == 0) throw new InvalidDataException("first page does not begin the stream");
@@ -205,7 +225,7 @@ public static class OggVorbis
         if (lastGranule <= 0) throw new InvalidDataException("stream has no audio");
         var seconds = (double)lastGranule / rate;
         if (seconds > maxSeconds) throw new InvalidDataException($"clip length {seconds:0.###} s out of range (at most {maxSeconds:0} s)");
-        return new OggVorbisInfo(rate, channels, lastGranule, seconds);
+        return new OggVorbisInfo(rate, channels, lastGranule, seconds, lastPage, lastPageLength);
     }
 
     private static (int Rate, int Channels, int MaxPacketFrames) CheckIdentification(byte[] p, double maxSeconds)

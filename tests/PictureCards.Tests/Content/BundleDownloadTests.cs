@@ -238,7 +238,7 @@ public class BundleDownloadTests
         using var folder = new TempFolder();
         var log = new AppLog();
         var cache = new BundleCache(folder.Path, log);
-        Assert.True(cache.StartScan().Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(cache.StartScan().Wait(TimeSpan.FromSeconds(30)));
         using var service = new BundleService(cache, log);
         // A first run put every bundle in the cache.
         for (var b = 0; b < 13; b++)

@@ -284,6 +284,8 @@ public sealed class DesktopChoicesTests : IDisposable
             Assert.Equal(remote == "beside" ? new Uri(Path.Combine(program, ShellServices.RemoteSettingsFile)).AbsoluteUri : remote,
                 ((FetchedRemoteSettings)shell.Remote).Address);
             shell.Analytics.Send("application_started", new Dictionary<string, object> { ["user_id"] = shell.Analytics.UserId });
+            // Closing waits two seconds for the writer, as at quit; a busy test machine gets longer.
+            if (shell.Analytics is LocalAnalytics events) Assert.True(events.Flush(TimeSpan.FromSeconds(30)));
         }
         var file = Path.Combine(_dir.FullName, "state", AppFolders.AppName, LocalAnalytics.FileName);
         Assert.Equal(eventsOn, File.Exists(file));

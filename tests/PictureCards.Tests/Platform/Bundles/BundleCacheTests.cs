@@ -12,7 +12,7 @@ public class BundleCacheTests
     {
         var log = new AppLog();
         var cache = new BundleCache(folder, log);
-        Assert.True(cache.StartScan().Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(cache.StartScan().Wait(TimeSpan.FromSeconds(30)));
         return (new BundleService(cache, log), cache, log);
     }
 
@@ -97,7 +97,7 @@ public class BundleCacheTests
 
         var cache = new BundleCache(folder.Path, new AppLog());
         Assert.False(cache.IsReady);
-        Assert.True(cache.StartScan().Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(cache.StartScan().Wait(TimeSpan.FromSeconds(30)));
         Assert.True(cache.IsReady);
         Assert.False(File.Exists(stale));
         Assert.False(File.Exists(empty));

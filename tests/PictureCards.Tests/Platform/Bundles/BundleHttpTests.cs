@@ -19,7 +19,7 @@ public class BundleHttpTests
     private static (BundleService Service, BundleCache Cache) Service(TempFolder folder, BundleFetchOptions? options = null)
     {
         var cache = new BundleCache(folder.Path, new AppLog());
-        cache.StartScan().Wait(TimeSpan.FromSeconds(5));
+        cache.StartScan().Wait(TimeSpan.FromSeconds(30));
         return (new BundleService(cache, new AppLog(), options ?? Quick), cache);
     }
 

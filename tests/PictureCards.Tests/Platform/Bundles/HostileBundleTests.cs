@@ -10,7 +10,8 @@ namespace PictureCards.Tests.Platform.Bundles;
 /// </summary>
 public class HostileBundleTests
 {
-    private static readonly TimeSpan MaxTime = TimeSpan.FromSeconds(2);
+    // A hang, not a speed: what the app takes is measured by the hostile tool on a quiet machine.
+    private static readonly TimeSpan MaxTime = TimeSpan.FromSeconds(10);
     private const long MaxAllocated = 64L * 1024 * 1024;
 
     private static byte[] GoodClip => File.ReadAllBytes(Path.Combine(Paths.Assets, "Audio", "VoiceOver", "1stCategory_Descriptions_Russian", "11.ogg"));
@@ -87,6 +88,43 @@ public class HostileBundleTests
         // A longer cap than the clip allows is refused as a whole.
         Assert.Null(Clip.FromBytes("short cap", GoodClip, log, maxSeconds: clip.Length / 2));
         Assert.Contains("out of range", log.Lines[^1]);
+    }
+
+    /// <summary>
+    /// Clips whose packets decode to more samples than the last page's granule says. "loop": a mutant the
+    /// hostile tool found (bits flipped at the start of its one audio page), on which the Vorbis decoder's
+    /// own end trimming went round for ever inside one read. "granule": a shipped clip whose last granule
+    /// is moved back to just past the page before it.
+    /// </summary>
+    [Theory]
+    [InlineData("loop")]
+    [InlineData("granule")]
+    public void A_clip_that_decodes_past_its_last_granule_ends_there_and_never_hangs_the_decoder(string name)
+    {
+        var data = name == "loop" ? File.ReadAllBytes(Path.Combine(Paths.Root, "tests", "PictureCards.Tests", "Platform", "Bundles", "Fixtures", "decoder-loop.ogg")) : GoodClip;
+        var pages = new List<(int Offset, int Length)>();
+        for (var pos = 0; pos < data.Length;)
+        {
+            int segments = data[pos + 26];
+            var length = 27 + segments;
+            for (var i = 0; i < segments; i++) length += data[pos + 27 + i];
+            pages.Add((pos, length));
+            pos += length;
+        }
+        var (last, lastLength) = pages[^1];
+        Assert.True((data[last + 5] & 4) != 0, "the fixture's last page ends the stream");
+        if (name == "granule")
+        {
+            var before = BitConverter.ToInt64(data, pages[^2].Offset + 6);
+            BitConverter.TryWriteBytes(data.AsSpan(last + 6), before + 1);
+            BitConverter.TryWriteBytes(data.AsSpan(last + 22), OggVorbis.PageCrc(data.AsSpan(last, lastLength)));
+        }
+        var granule = BitConverter.ToInt64(data, last + 6);
+
+        var decode = Task.Run(() => AudioDecoder.Decode(data, AudioDecoder.VoiceMaxSeconds));
+        Assert.True(decode.Wait(TimeSpan.FromSeconds(10)), "the decode never ended");
+        var audio = decode.Result;
+        Assert.Equal(granule, audio.Samples.Length / audio.Channels);
     }
 
     [Fact]
