@@ -25,8 +25,9 @@ public static class AppScene
         root.Add(Ui.Node("background", new RectF(0, 0, Canvas.Width, Canvas.Height), new Component[] { new Panel(Theme.Background, 0f) }));
         var splash = root.Add(SplashScreen.Build(manifest, res));
 
+        var selection = new CardSelection();
         var cardScreens = new CardScreen.Built[InitializationManager.CATEGORY_COUNT];
-        for (var c = 0; c < cardScreens.Length; c++) cardScreens[c] = CardScreen.Build(c, manifest.Category(c), m);
+        for (var c = 0; c < cardScreens.Length; c++) cardScreens[c] = CardScreen.Build(c, manifest.Category(c), m, selection);
         var test = TestScreen.Build(manifest, m);
         var categories = CategoriesScreen.Build(manifest, res, m, cardScreens.Select(s => s.Screen).ToArray(), test);
         root.Add(categories.Screen);
@@ -51,7 +52,6 @@ public static class AppScene
         root.Add(Ui.Node("Music", default, new Component[] { music }));
 
         var testVoices = res.LoadClips(TestVoiceFolder);
-        var selection = new CardSelection();
         var managers = new Node("Managers");
         m.Game = managers.Add(new GameManager(services.Mixer, settingsButton));
         m.Screens = managers.Add(new ScreenManager(new ScreenSetup

@@ -10,7 +10,7 @@ public static class CardScreen
 {
     public sealed record Built(Node Screen, CategoryContent Content, NodeList Cards);
 
-    public static Built Build(int c, ContentManifest.CategoryEntry entry, Managers m)
+    public static Built Build(int c, ContentManifest.CategoryEntry entry, Managers m, ICardSelection selection)
     {
         var cards = new NodeList();
         var content = new CategoryContent { SpriteLists = c == 0 ? null : new ListOfSpriteLists() };
@@ -31,7 +31,7 @@ public static class CardScreen
             var text = new TextView { Size = Theme.ThumbCaptionSize * ThumbScale(count), Color = Theme.SoftInk, Wrap = true, Align = TextAlign.Left };
             content.CategoryImages.Add(image);
             content.CategoryTexts.Add(text);
-            thumbs.Add(Thumb(i, count, image, text));
+            thumbs.Add(Thumb(c, i, count, image, text, m, selection));
         }
 
         var header = Ui.Node("header", new RectF(0, 0, Canvas.Width, 120), children: new[]
@@ -48,9 +48,10 @@ public static class CardScreen
 
     /// <summary>
     /// Card i's small picture and name, in two columns beside the card: the first half of the cards on
-    /// the left, the rest on the right, each name on the picture's right where a long word has room.
+    /// the left, the rest on the right, each name on the picture's right where a long word has room. A tap
+    /// goes to that card; the current card's row is marked.
     /// </summary>
-    private static Node Thumb(int i, int count, ImageView image, TextView text)
+    private static Node Thumb(int c, int i, int count, ImageView image, TextView text, Managers m, ICardSelection selection)
     {
         var perColumn = (count + 1) / 2;
         var column = i < perColumn ? 0 : 1;
@@ -59,7 +60,9 @@ public static class CardScreen
         var h = Theme.ThumbRowH * scale;
         var x = column == 0 ? Theme.ThumbColumnInset : Canvas.Width - Theme.ThumbColumnInset - Theme.ThumbColumnW;
         var picture = Theme.ThumbSize * scale;
-        return Ui.Node("thumb", new RectF(x, Theme.ThumbTop + row * h, Theme.ThumbColumnW, h - Theme.ThumbGap), new Component[] { new Panel(new Color(255, 255, 255, 170), 0.25f) },
+        var panel = new Panel(Theme.ThumbFace, 0.25f);
+        return Ui.Node("thumb", new RectF(x, Theme.ThumbTop + row * h, Theme.ThumbColumnW, h - Theme.ThumbGap),
+            new Component[] { panel, new CurrentCardMark(selection, c, i, panel), new Button().OnClick(() => m.Screens.ShowDescriptionAt(i)) },
             new[]
             {
                 Ui.Node("image", new RectF(8, (h - Theme.ThumbGap - picture) / 2, picture, picture), new Component[] { image }),
@@ -92,4 +95,27 @@ public static class CardScreen
         }, new[] { frame, description, name, tap }, shown: false);
         return node;
     }
+}
+
+/// <summary>Colours a small picture's row when its card is the current one.</summary>
+public sealed class CurrentCardMark : Component
+{
+    private readonly ICardSelection _selection;
+    private readonly int _category;
+    private readonly int _card;
+    private readonly Panel _panel;
+
+    public CurrentCardMark(ICardSelection selection, int category, int card, Panel panel)
+    {
+        _selection = selection;
+        _category = category;
+        _card = card;
+        _panel = panel;
+    }
+
+    public bool IsCurrent => _selection.Category == _category && _selection.Card == _card;
+
+    protected override void OnCreate() => _selection.Changed += Refresh;
+
+    private void Refresh() => _panel.Color = IsCurrent ? Theme.ThumbCurrentFace : Theme.ThumbFace;
 }

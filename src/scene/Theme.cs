@@ -52,6 +52,9 @@ public static class Theme
     public const float ThumbColumnW = 450f;
     public const float ThumbColumnInset = 14f;
     public const float ThumbCaptionSize = 38f;
+    public static readonly Color ThumbFace = new(255, 255, 255, 170);
+    /// <summary>The row of the card on show: the turquoise of the arrows, light.</summary>
+    public static readonly Color ThumbCurrentFace = Color.Hex(0xBFE7E2);
 
     // The previous and next buttons stand over the card's side edges, clear of its picture and texts.
     public static readonly RectF PreviousButtonRect = new(CardRect.X - RoundButton / 2 - 10, 440, RoundButton, RoundButton);

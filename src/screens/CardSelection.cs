@@ -8,6 +8,9 @@ public interface ICardSelection
 
     /// <summary>Index of the current card within the current category, -1 when none is current.</summary>
     int Card { get; }
+
+    /// <summary>Raised after the category or the card changed (views that mark the current card listen).</summary>
+    event Action? Changed;
 }
 
 /// <summary>
@@ -18,12 +21,26 @@ public sealed class CardSelection : ICardSelection
 {
     public const int None = -1;
 
-    public int Category { get; set; } = None;
-    public int Card { get; set; } = None;
+    private int _category = None;
+    private int _card = None;
+
+    public int Category { get => _category; set => Set(ref _category, value); }
+    public int Card { get => _card; set => Set(ref _card, value); }
+
+    public event Action? Changed;
 
     public void Clear()
     {
-        Category = None;
-        Card = None;
+        if (_category == None && _card == None) return;
+        _category = None;
+        _card = None;
+        Changed?.Invoke();
+    }
+
+    private void Set(ref int field, int value)
+    {
+        if (field == value) return;
+        field = value;
+        Changed?.Invoke();
     }
 }

@@ -228,6 +228,18 @@ public sealed class ScreenManager : Component
         ChangeCard(ActiveDescription - 1);
     }
 
+    /// <summary>
+    /// Goes straight to card n of the current category (a tap on its small picture beside the card), the
+    /// way the next and previous controls go one step.
+    /// </summary>
+    public void ShowDescriptionAt(int n)
+    {
+        if (!CategoryIsCurrent) return;
+        if (ActiveDescription < 0 || ActiveDescription >= CurrentCards.Count || n < 0 || n >= CurrentCards.Count || n == ActiveDescription) return;
+        ResetUsedImages();
+        ChangeCard(n);
+    }
+
     private void ChangeCard(int next)
     {
         var cards = CurrentCards;

@@ -1,3 +1,4 @@
+using PictureCards.AuthoredScene;
 using PictureCards.Platform;
 using PictureCards.Tests.TestKit;
 
@@ -129,6 +130,41 @@ public class CardBrowserTests
         Assert.Equal(to, app.Screens.ActiveDescription);
         Assert.Equal(from != to, app.Screens.UsedImages.Count == 0);
         Assert.True(app.Card(1, to).IsActive);
+    }
+
+    [Fact]
+    public void A_small_picture_beside_the_card_goes_to_its_card_like_a_step_and_marks_it_as_the_current_one()
+    {
+        var app = InCategory(1);
+        CurrentCardMark Mark(int i) => app.Node($"cardScreen[1]/thumbs/thumb[{i}]").GetComponent<CurrentCardMark>()!;
+        Color Face(int i) => app.Node($"cardScreen[1]/thumbs/thumb[{i}]").GetComponent<Panel>()!.Color;
+        Assert.Equal(Theme.ThumbCurrentFace, Face(0));
+        Assert.Equal(Theme.ThumbFace, Face(3));
+
+        app.Tap("cardScreen[1]/card[0]/tap");
+        app.Advance(0.3);
+        Assert.NotEmpty(app.Screens.UsedImages);
+        var tappedAt = app.Now + Step;
+        app.Tap("cardScreen[1]/thumbs/thumb[3]");
+        Assert.Equal(3, app.Screens.ActiveDescription);
+        Assert.True(app.Card(1, 3).IsActive);
+        Assert.False(app.Card(1, 0).Shown);
+        Assert.Empty(app.Screens.UsedImages);
+        Assert.Equal(new[] { "new_card", "t2-3" }, app.PlaysSince(tappedAt).Select(p => p.Clip));
+        Assert.Equal((false, true), (Mark(0).IsCurrent, Mark(3).IsCurrent));
+        Assert.Equal((Theme.ThumbFace, Theme.ThumbCurrentFace), (Face(0), Face(3)));
+
+        // The current card's own picture changes nothing; a step back moves the mark with it.
+        var before = app.AudioDevice.Events.Count;
+        app.Tap("cardScreen[1]/thumbs/thumb[3]");
+        Assert.Equal(before, app.AudioDevice.Events.Count);
+        app.Key(InputKey.Left);
+        Assert.Equal(2, app.Screens.ActiveDescription);
+        Assert.Equal((Theme.ThumbCurrentFace, Theme.ThumbFace), (Face(2), Face(3)));
+
+        // Back on the categories screen no card is current and no row stays marked.
+        app.Tap("cardScreen[1]/header/back");
+        Assert.All(Enumerable.Range(0, 5), i => Assert.Equal(Theme.ThumbFace, Face(i)));
     }
 
     [Fact]
