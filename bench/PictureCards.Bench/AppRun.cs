@@ -105,7 +105,7 @@ public static class AppRun
             ProcStats.Report("bundles_applied", availability.CategoryButtons.Count(b => b.Interactable));
             yield return 2.0;
             ProcStats.Report("rss_categories_mib", ProcStats.ResidentMiB());
-            ReportMemorySplit("categories");
+            ReportMemorySplit("categories", _host);
             if (_memoryOnly) yield break;
 
             // Idle: nothing changes, the loop keeps polling.
@@ -128,7 +128,7 @@ public static class AppRun
             yield return 2.0;
             ProcStats.Report("rss_all_loaded_mib", ProcStats.ResidentMiB());
             ProcStats.Report("rss_peak_mib", ProcStats.StatusMiB("VmHWM"));
-            ReportMemorySplit("all_loaded");
+            ReportMemorySplit("all_loaded", _host);
         }
 
         private IEnumerable<object?> Forced(string name, double seconds)
@@ -196,9 +196,12 @@ public static class AppRun
             _forced = false;
         }
 
-        private static void ReportMemorySplit(string when)
+        private static void ReportMemorySplit(string when, RaylibHost host)
         {
             var gc = GC.GetGCMemoryInfo();
+            var (textures, textureBytes) = host.ResidentTextures;
+            ProcStats.Report($"mem_{when}_textures", textures);
+            ProcStats.Report($"mem_{when}_texture_mib", textureBytes / 1048576.0);
             // PICTURECARDS_BENCH_SMAPS=folder keeps a copy of the mappings at each step, to see per mapping who holds what.
             if (Environment.GetEnvironmentVariable("PICTURECARDS_BENCH_SMAPS") is { Length: > 0 } smapsCopy)
                 File.Copy("/proc/self/smaps", Path.Combine(smapsCopy, $"smaps-{when}"), overwrite: true);

@@ -49,6 +49,9 @@ public sealed class RaylibHost
     /// <summary>Path of the last saved frame, or null while none was saved.</summary>
     public string? LastCapture => _renderer?.LastCapture;
 
+    /// <summary>Picture textures held now and their bytes (for the benchmark); zero before the window opens.</summary>
+    public (int Count, long Bytes) ResidentTextures => _renderer is { } r ? (r.ResidentTextures, r.ResidentTextureBytes) : (0, 0);
+
     /// <summary>
     /// Opens the window, gives a copy of <paramref name="services"/> its own <c>Audio</c> and <c>Clock</c>, builds and starts the
     /// scene and runs until the window is closed. Blocks; returns the process exit code (0 when closed normally).

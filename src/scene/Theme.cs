@@ -45,11 +45,11 @@ public static class Theme
     // Every card's small picture and name, in a column on each side of the card; the names are at least
     // 16 px tall in a 1280 x 720 window, and wide enough for the longest single words.
     public const float ThumbSize = 100f;
-    public const float ThumbTop = 136f;
+    public const float ThumbTop = 150f;
     public const float ThumbRowH = 132f;
-    public const float ThumbGap = 12f;
+    public const float ThumbGap = 16f;
     public const float ThumbRowsPerColumn = 7f;
-    public const float ThumbColumnW = 450f;
+    public const float ThumbColumnW = 444f;
     public const float ThumbColumnInset = 14f;
     public const float ThumbCaptionSize = 38f;
     public static readonly Color ThumbFace = new(255, 255, 255, 170);

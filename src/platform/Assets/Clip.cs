@@ -195,8 +195,12 @@ public sealed class Clip
 /// </summary>
 public static class SampleBudget
 {
-    /// <summary>Decoded samples kept at most, in bytes (a few minutes of voice at 22 kHz).</summary>
-    public const long MaxBytes = 24L * 1024 * 1024;
+    /// <summary>
+    /// Decoded samples kept at most, in bytes: the music and about fifteen voice clips at 22 kHz. A clip
+    /// let go decodes again in a few milliseconds off the loop; measured after browsing every category,
+    /// this budget holds 16 MiB less than one of 24 MiB did.
+    /// </summary>
+    public const long MaxBytes = 8L * 1024 * 1024;
 
     private static readonly LinkedList<Clip> Recent = new();
     private static readonly Dictionary<Clip, long> Sizes = new(ReferenceEqualityComparer.Instance);

@@ -87,7 +87,7 @@ public sealed class DisplayProbeTests
         /// <summary>True once a successful read finds no mark (a few tries: a resetting server may refuse xprop for a moment).</summary>
         public bool MarkGoneSoon()
         {
-            for (var i = 0; i < 20; i++)
+            for (var i = 0; i < 100; i++)
             {
                 var (code, output) = Xprop("-root", "PICTURECARDS_MARK");
                 if (code == 0 && !output.Contains('"')) return true;

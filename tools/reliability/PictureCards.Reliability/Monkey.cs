@@ -63,7 +63,7 @@ public sealed class Monkey
             _screenNodes.Clear();
             BuiltBundles.ReleasePixels();
             // The decoded-sample cache is the app's own, shared by every clip of the process and capped
-            // (24 MiB): it is counted apart.
+            // (8 MiB): it is counted apart.
             var total = GC.GetTotalMemory(forceFullCollection: true);
             _between.Add(total - SampleBudget.HeldBytes);
         }
