@@ -131,6 +131,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             if (_voices[i].Id != voice) continue;
             Release(_voices[i]);
             _voices.RemoveAt(i);
+            // A voice cut off (the next card while a name is spoken) leaves its clip silent as well.
+            ReleaseIdleSounds();
             return;
         }
     }

@@ -37,5 +37,19 @@ public sealed class AudioMemoryTests
         device.Update();
         PlayAndWait(clips[1]);
         Assert.Equal(RaylibAudioDevice.KeptSilentClips, device.HeldClips);
+
+        // Voices stopped before their end (a child swiping through the cards) let go the same way.
+        var longer = Enumerable.Range(0, RaylibAudioDevice.KeptSilentClips + 5)
+            .Select(i => Clip.FromBytes($"name{i}", SoundKit.Wav(seconds: 2, rate: 16000, hz: 300 + 40 * i), log)!)
+            .ToArray();
+        foreach (var clip in longer)
+        {
+            Assert.NotNull(clip.Samples); // decoded here, so the voice starts at once
+            var voice = device.Play(new VoiceStart(clip, 0, 0.3f, false, true, null));
+            Assert.Equal(1, device.LiveVoices);
+            device.Stop(voice);
+            Assert.Equal(0, device.LiveVoices);
+        }
+        Assert.Equal(RaylibAudioDevice.KeptSilentClips, device.HeldClips);
     }
 }
