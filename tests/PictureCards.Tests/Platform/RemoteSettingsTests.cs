@@ -7,7 +7,7 @@ namespace PictureCards.Tests.Platform;
 
 public sealed class RemoteSettingsTests : IDisposable
 {
-    // Long enough for a loaded machine to connect to a server that has already answered once (see WarmUp).
+    // Long enough for a loaded machine to connect to a server that has already answered once (WarmUpAsync).
     private static readonly TimeSpan ShortTimeout = TimeSpan.FromSeconds(2);
 
     /// <summary>Only the stalls need the short timeout; every other answer gets time to spare on a busy machine.</summary>
@@ -39,8 +39,8 @@ public sealed class RemoteSettingsTests : IDisposable
     public async Task A_fetch_takes_a_good_document_and_leaves_the_held_values_on_anything_else(string answer, float after, string? logged)
     {
         File.WriteAllText(CacheFile, "{\"build_version\": 1.5}");
-        await using var server = await LoopbackServer.StartAsync(context => context.Request.Path == "/warm-up" ? Task.CompletedTask : Serve(context, answer));
-        await WarmUp(server);
+        await using var server = await LoopbackServer.StartAsync(context => Serve(context, answer));
+        await server.WarmUpAsync();
         var log = new AppLog();
         using var remote = new FetchedRemoteSettings(server.BaseUri + "settings.json", _dir.FullName, log, TimeoutFor(answer), maxBytes: 4096);
         Assert.Equal(1.5f, remote.GetFloat("build_version")); // held from the last run
@@ -65,18 +65,7 @@ public sealed class RemoteSettingsTests : IDisposable
             Assert.Contains(logged, Assert.Single(errors));
             Assert.Equal("{\"build_version\": 1.5}", File.ReadAllText(CacheFile));
         }
-        lock (server.Paths) Assert.Equal(1, server.Paths.Count(p => p == "/settings.json"));
-    }
-
-    /// <summary>
-    /// One request before the fetch under test, so that the server's and the HTTP stack's first-use costs
-    /// (seconds on a busy machine) are not charged to the short timeout of the stall cases.
-    /// </summary>
-    private static async Task WarmUp(LoopbackServer server)
-    {
-        using var http = new HttpClient(new SocketsHttpHandler()) { Timeout = TimeSpan.FromSeconds(30) };
-        using var response = await http.GetAsync(new Uri(server.BaseUri, "warm-up"));
-        Assert.True(response.IsSuccessStatusCode);
+        Assert.Equal(1, server.Requests);
     }
 
     private static async Task Serve(HttpContext context, string answer)

@@ -51,6 +51,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         LoopbackServer? server = null;
         app.Run(async context =>
         {
+            if (context.Request.Path == WarmUpPath) return; // answered here, not counted
             var n = Interlocked.Increment(ref server!._requests);
             lock (server.Paths) server.Paths.Add(context.Request.Path.Value ?? "");
             if (n > MaxRequests)
@@ -64,6 +65,20 @@ public sealed class LoopbackServer : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server = new LoopbackServer(app, new Uri(address.TrimEnd('/') + "/"));
         return server;
+    }
+
+    private const string WarmUpPath = "/_warm-up";
+
+    /// <summary>
+    /// One request the server answers itself (not counted, not handed to the test's handler), so that its
+    /// and the HTTP stack's first-use costs (seconds on a busy machine) are paid before a test that times
+    /// a short client timeout.
+    /// </summary>
+    public async Task WarmUpAsync()
+    {
+        using var http = new HttpClient(new SocketsHttpHandler()) { Timeout = TimeSpan.FromSeconds(30) };
+        using var response = await http.GetAsync(new Uri(BaseUri, WarmUpPath.TrimStart('/')));
+        response.EnsureSuccessStatusCode();
     }
 
     /// <summary>A server that answers GET /NAME with the bytes of the file NAME in a folder, 404 otherwise.</summary>

@@ -157,6 +157,7 @@ public class BundleHttpTests
                     return;
             }
         });
+        await server.WarmUpAsync(); // the stall cases' 1 s must not pay for the server's first request
         using var folder = new TempFolder();
         var options = fault.StartsWith("oversized") ? Quick with { MaxBytes = 100_000 } : fault.StartsWith("stall") ? Stalling : Quick;
         var (service, cache) = Service(folder, options);
