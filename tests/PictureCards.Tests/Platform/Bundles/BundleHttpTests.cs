@@ -14,7 +14,7 @@ public class BundleHttpTests
         TotalTimeout = TimeSpan.FromSeconds(20),
     };
 
-    private static readonly BundleFetchOptions Stalling = Quick with { StallTimeout = TimeSpan.FromSeconds(1) };
+    private static readonly BundleFetchOptions Stalling = Quick with { StallTimeout = TimeSpan.FromSeconds(2) };
 
     private static (BundleService Service, BundleCache Cache) Service(TempFolder folder, BundleFetchOptions? options = null)
     {
