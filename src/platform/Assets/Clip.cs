@@ -12,6 +12,7 @@ public sealed record DecodedAudio(int SampleRate, int Channels, float[] Samples)
 public sealed class Clip
 {
     private readonly byte[]? _encoded;
+    private readonly Func<byte[]>? _reread;
     private readonly double _maxSeconds;
     private readonly IAppLog? _log;
     private readonly object _gate = new();
@@ -20,11 +21,12 @@ public sealed class Clip
     private int _queued;
     internal LinkedListNode<Clip>? CacheNode;
 
-    private Clip(string name, double length, byte[]? encoded, double maxSeconds, IAppLog? log)
+    private Clip(string name, double length, byte[]? encoded, double maxSeconds, IAppLog? log, Func<byte[]>? reread = null)
     {
         Name = name;
         Length = length;
         _encoded = encoded;
+        _reread = reread;
         _maxSeconds = maxSeconds;
         _log = log;
     }
@@ -64,12 +66,18 @@ public sealed class Clip
     /// Checks the bytes and makes a clip that keeps them; null, with one log line, when they are not a
     /// usable clip of at most <paramref name="maxSeconds"/>. Nothing is decoded yet.
     /// </summary>
-    public static Clip? FromBytes(string name, byte[] data, IAppLog log, double maxSeconds = AudioDecoder.MusicMaxSeconds)
+    /// <param name="reread">
+    /// Where the same bytes can be read again: the clip then keeps this instead of the bytes and reads
+    /// them each time it decodes (a bundle read from its cache file). PCM keeps its bytes regardless.
+    /// </param>
+    public static Clip? FromBytes(string name, byte[] data, IAppLog log, double maxSeconds = AudioDecoder.MusicMaxSeconds, Func<byte[]>? reread = null)
     {
         try
         {
             var length = AudioDecoder.ReadLength(data, maxSeconds);
-            var clip = new Clip(name, length, data, maxSeconds, log);
+            var clip = reread == null || AudioDecoder.IsPcm(data)
+                ? new Clip(name, length, data, maxSeconds, log)
+                : new Clip(name, length, null, maxSeconds, log, reread);
             // PCM needs no real decoding: have it ready at once.
             if (AudioDecoder.IsPcm(data)) _ = clip.Samples;
             return clip;
@@ -81,8 +89,11 @@ public sealed class Clip
         }
     }
 
-    /// <summary>The encoded size kept in memory.</summary>
+    /// <summary>The encoded size kept in memory (0 for a clip that reads its bytes again when it decodes).</summary>
     public int EncodedBytes => _encoded?.Length ?? 0;
+
+    /// <summary>False for a clip with no samples at all (<see cref="Silent"/>).</summary>
+    private bool HasBytes => _encoded != null || _reread != null;
 
     /// <summary>
     /// True when the samples can be had at once: decoded and kept, failed, or a clip with no samples.
@@ -94,7 +105,7 @@ public sealed class Clip
         {
             lock (_gate)
             {
-                if (_encoded == null || _failed || _samples != null) return true;
+                if (!HasBytes || _failed || _samples != null) return true;
             }
             RequestDecode();
             return false;
@@ -106,7 +117,7 @@ public sealed class Clip
     {
         lock (_gate)
         {
-            if (_encoded == null || _failed || _samples != null) return;
+            if (!HasBytes || _failed || _samples != null) return;
         }
         if (Interlocked.Exchange(ref _queued, 1) == 0) BackgroundDecoder.Enqueue(this);
     }
@@ -119,7 +130,7 @@ public sealed class Clip
     {
         get
         {
-            if (_encoded == null) return null;
+            if (!HasBytes) return null;
             DecodedAudio s;
             lock (_gate)
             {
@@ -128,7 +139,7 @@ public sealed class Clip
                 {
                     try
                     {
-                        _samples = AudioDecoder.Decode(_encoded, _maxSeconds);
+                        _samples = AudioDecoder.Decode(_encoded ?? _reread!(), _maxSeconds);
                     }
                     catch (Exception e)
                     {

@@ -41,6 +41,12 @@ public sealed class Sprite
     /// <summary>A sprite decoded from PNG bytes on first use (content that arrived in a bundle).</summary>
     public static Sprite FromPngBytes(string name, byte[] png, IAppLog log) => new(name, () => PngDecoder.Decode(png), null, log);
 
+    /// <summary>
+    /// A sprite that reads its PNG bytes only when it decodes (a bundle read from its cache file keeps the
+    /// file, not the bytes); a read that fails leaves the picture broken, with one log line.
+    /// </summary>
+    public static Sprite FromPngSource(string name, Func<byte[]> read, IAppLog log) => new(name, () => PngDecoder.Decode(read()), null, log);
+
     public static Sprite FromPixels(string name, DecodedImage image) => new(name, null, image, null);
 
     /// <summary>A sprite whose pixels a function makes on first use, off the frame loop (pictures drawn in code).</summary>

@@ -6,9 +6,10 @@ using System.Text.RegularExpressions;
 namespace PictureCards.Platform;
 
 /// <summary>
-/// A loaded content bundle: its pictures and clips in the bundle's order. Pictures keep their encoded
-/// bytes and decode when first drawn; clips keep theirs and decode when first played. A clip that failed
-/// its check stands as an empty (null) element, so the order of the rest is kept.
+/// A loaded content bundle: its pictures and clips in the bundle's order. Pictures decode when first
+/// drawn and clips when first played, from bytes they keep or, for a bundle read from its cache file,
+/// from bytes they read back from that file. A clip that failed its check stands as an empty (null)
+/// element, so the order of the rest is kept.
 /// </summary>
 public sealed class ContentBundle
 {
@@ -58,8 +59,49 @@ public static partial class BundleReader
     public static ContentBundle Read(byte[] data, IAppLog log, int? expectedCategory = null) =>
         Read(new MemoryStream(data, writable: false), log, expectedCategory);
 
-    /// <summary>Reads a bundle from a seekable stream (the cached file); the stream is left open.</summary>
-    public static ContentBundle Read(Stream data, IAppLog log, int? expectedCategory = null)
+    /// <summary>Reads a bundle from a seekable stream; the stream is left open. The pictures and clips keep their bytes.</summary>
+    public static ContentBundle Read(Stream data, IAppLog log, int? expectedCategory = null) => Read(data, log, expectedCategory, null);
+
+    /// <summary>
+    /// Reads a bundle from its checked cache file with every check of <see cref="Read(Stream, IAppLog, int?)"/>,
+    /// then keeps the file open instead of the entries' bytes: a picture or clip reads its entry again
+    /// (length and SHA-256 checked again) each time it decodes. The open file stays readable when the cache
+    /// deletes or replaces its entry, and the bundle's bytes are not held in memory twice over.
+    /// </summary>
+    public static ContentBundle ReadFromFile(string path, IAppLog log, int? expectedCategory = null)
+    {
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 14);
+        try
+        {
+            return Read(file, log, expectedCategory, new EntrySource(file));
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The open bundle file that pictures and clips read their entries back from, one read at a time.</summary>
+    private sealed class EntrySource
+    {
+        private readonly FileStream _file;
+
+        public EntrySource(FileStream file) => _file = file;
+
+        public byte[] Read(string name, long length, string? sha256)
+        {
+            lock (_file)
+            {
+                _file.Position = 0;
+                using var zip = new ZipArchive(_file, ZipArchiveMode.Read, leaveOpen: true);
+                var entry = zip.GetEntry(name) ?? throw new InvalidDataException($"entry {name} is gone from the bundle file");
+                return ReadEntry(entry, MaxEntryBytes, length, sha256);
+            }
+        }
+    }
+
+    private static ContentBundle Read(Stream data, IAppLog log, int? expectedCategory, EntrySource? source)
     {
         var length = data.Length;
         if (length > MaxBundleBytes) throw new InvalidDataException($"bundle of {length} bytes is too large");
@@ -92,8 +134,9 @@ public static partial class BundleReader
                 if (total > MaxTotalBytes) throw new InvalidDataException("bundle unpacks to more than the limit");
                 var bytes = ReadEntry(entry, MaxEntryBytes, m.Length, m.Sha256);
                 var name = System.IO.Path.GetFileNameWithoutExtension(m.Name);
-                if (m.Kind == BundleFormat.SpriteKind) sprites.Add(Sprite.FromPngBytes(name, bytes, log));
-                else clips.Add(Clip.FromBytes(name, bytes, log, AudioDecoder.VoiceMaxSeconds));
+                Func<byte[]>? reread = source == null ? null : () => source.Read(m.Name, m.Length, m.Sha256);
+                if (m.Kind == BundleFormat.SpriteKind) sprites.Add(reread == null ? Sprite.FromPngBytes(name, bytes, log) : Sprite.FromPngSource(name, reread, log));
+                else clips.Add(Clip.FromBytes(name, bytes, log, AudioDecoder.VoiceMaxSeconds, reread));
             }
             return new ContentBundle(manifest.Category, manifest.Cards, sprites, clips);
         }

@@ -220,9 +220,9 @@ public sealed class BundleService : IBundleService, IDisposable
     {
         try
         {
-            // Read straight from the checked file: only the entries' own bytes are kept, no copy of the whole file.
-            using var file = new FileStream(entry, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 14);
-            return (BundleReader.Read(file, _log), null);
+            // Read straight from the checked file, which the bundle then keeps open: its pictures and clips
+            // read their bytes back from it when they decode, so none of them is held in memory meanwhile.
+            return (BundleReader.ReadFromFile(entry, _log), null);
         }
         catch (IOException e)
         {
