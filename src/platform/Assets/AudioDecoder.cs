@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace PictureCards.Platform;
 
@@ -22,7 +23,12 @@ public static class AudioDecoder
     /// <summary>Largest clip file read at all.</summary>
     public const int MaxFileBytes = 16 * 1024 * 1024;
 
-    /// <summary>Wall time one decode may take, per minute of allowed length (at least a second).</summary>
+    /// <summary>
+    /// Processor time one decode may take, per minute of allowed length (at least a second). It is the
+    /// decoding thread's own time, so a busy machine that keeps the thread waiting does not make a good
+    /// clip fail (a failed clip stays silent for the rest of the run); a stream that makes the decoder
+    /// work without end still meets the limit.
+    /// </summary>
     public static TimeSpan BudgetFor(double maxSeconds) => TimeSpan.FromSeconds(Math.Max(1.0, maxSeconds / 60.0));
 
     private const int ChunkFrames = 4096;
@@ -41,7 +47,7 @@ public static class AudioDecoder
         if (IsWav(data)) return ReadWav(data, headerOnly: false, maxSeconds).Audio!;
         var info = OggVorbis.Check(data, maxSeconds);
         var budget = BudgetFor(maxSeconds);
-        var clock = Stopwatch.StartNew();
+        var started = ThreadTime.Now();
         using var reader = new NVorbis.VorbisReader(new MemoryStream(WithoutEndMark(data, info), writable: false), closeOnDispose: true);
         if (reader.Channels != info.Channels || reader.SampleRate != info.Rate) throw new InvalidDataException("stream format changed while decoding");
         var channels = info.Channels;
@@ -62,7 +68,7 @@ public static class AudioDecoder
             var n = reader.ReadSamples(buffer, (int)read, chunk);
             if (n <= 0) break;
             read += n;
-            if (clock.Elapsed > budget) throw new InvalidDataException($"decode took longer than {budget.TotalSeconds:0.#} s");
+            if (ThreadTime.Now() - started > budget) throw new InvalidDataException($"decode took longer than {budget.TotalSeconds:0.#} s");
         }
         read -= read % channels;
         // The end is cut where the checked last granule says the stream ends (see WithoutEndMark).
@@ -373,5 +379,35 @@ public static class OggVorbis
             t[i] = r;
         }
         return t;
+    }
+}
+
+/// <summary>The calling thread's processor time (Linux); elsewhere the wall clock stands in for it.</summary>
+internal static class ThreadTime
+{
+    private const int ClockThreadCpuTime = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static readonly bool Available = OperatingSystem.IsLinux() && Probe();
+
+    private static bool Probe()
+    {
+        try { return ClockGetTime(ClockThreadCpuTime, out _) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    public static TimeSpan Now()
+    {
+        if (Available && ClockGetTime(ClockThreadCpuTime, out var t) == 0) return TimeSpan.FromTicks(t.Seconds * TimeSpan.TicksPerSecond + t.Nanoseconds / 100);
+        return Stopwatch.GetElapsedTime(0);
     }
 }
