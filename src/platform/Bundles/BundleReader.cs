@@ -65,8 +65,8 @@ public static partial class BundleReader
     /// <summary>
     /// Reads a bundle from its checked cache file with every check of <see cref="Read(Stream, IAppLog, int?)"/>,
     /// then keeps the file open instead of the entries' bytes: a picture or clip reads its entry again
-    /// (length and SHA-256 checked again) each time it decodes. The open file stays readable when the cache
-    /// deletes or replaces its entry, and the bundle's bytes are not held in memory twice over.
+    /// (length and SHA-256 checked again) each time it decodes, so none of the bundle's bytes stay in
+    /// memory. The open file stays readable when the cache deletes or replaces its entry.
     /// </summary>
     public static ContentBundle ReadFromFile(string path, IAppLog log, int? expectedCategory = null)
     {
