@@ -55,14 +55,6 @@ public static class BundleBench
 
     private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
 
-    /// <summary>Resident memory of this process from /proc (VmRSS), in MiB.</summary>
-    public static double ResidentMiB()
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("VmRSS:")) return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024;
-        return double.NaN;
-    }
-
     private sealed class Probe(RaylibHost host) : Component
     {
         private readonly Stopwatch _phases = Stopwatch.StartNew();
@@ -135,7 +127,7 @@ public static class BundleBench
                     GC.Collect();
                     var gc = GC.GetGCMemoryInfo();
                     Console.WriteLine($"bundles: longest frame in the first 2 s of the categories screen (15 tile pictures decoded and uploaded): {_longestOnCategories * 1000:0.0} ms");
-                    Console.WriteLine($"bundles: resident memory with all 15 categories applied: {ResidentMiB():0} MiB (categories screen); managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB live, {gc.TotalCommittedBytes / 1048576.0:0.0} MiB committed; decoded clip samples held {SampleBudget.HeldBytes / 1048576.0:0.0} MiB");
+                    Console.WriteLine($"bundles: resident memory with all 15 categories applied: {ProcStats.ResidentMiB():0} MiB (categories screen); managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB live, {gc.TotalCommittedBytes / 1048576.0:0.0} MiB committed; decoded clip samples held {SampleBudget.HeldBytes / 1048576.0:0.0} MiB");
                     _step = 2;
                     break;
                 case 2:
@@ -156,7 +148,7 @@ public static class BundleBench
                     break;
                 case 3 when Services.Clock.Now >= _waitUntil:
                     GC.Collect();
-                    Console.WriteLine($"bundles: resident memory after opening every category once: {ResidentMiB():0} MiB");
+                    Console.WriteLine($"bundles: resident memory after opening every category once: {ProcStats.ResidentMiB():0} MiB");
                     host.RequestClose();
                     _step = 4;
                     break;

@@ -65,7 +65,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _advances = new float[_fonts.Length][];
         for (var i = 0; i < _fonts.Length; i++) _advances[i] = AdvanceTable(_fonts[i]);
         _layouts = new TextLayouts(Advance);
-        NativeMemory.MapLargeBlocks();
     }
 
     /// <summary>Current placement of the canvas in the window (as of the last drawn frame).</summary>
@@ -376,7 +375,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private bool IssueSprite(Sprite sprite, RectF rect, float fill, FillMethod method, PColor tint, float rotationZ, bool stretch)
     {
-        if (!TryTexture(sprite, out var tex, out var side)) return false;
+        if (!TryTexture(sprite, out var tex)) return false;
         fill = MathF.Min(fill, 1f);
 
         // The texture may be a smaller version of the picture; its proportions are the picture's.
@@ -418,8 +417,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public Texture2D Texture;
         public int Generation;
         public bool Broken;
-        /// <summary>Side (longer edge) of the uploaded texture, and of the full picture once known.</summary>
-        public int Side, SourceSide;
+        /// <summary>Side (longer edge) of the uploaded texture (0 while there is none).</summary>
+        public int Side => Math.Max(Texture.Width, Texture.Height);
+        /// <summary>Side of the full picture, once known.</summary>
+        public int SourceSide;
         /// <summary>Largest size on screen in frame <see cref="NeedFrame"/>, in window pixels.</summary>
         public int NeedPx;
         public long NeedFrame;
@@ -448,11 +449,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>The picture's texture when there is one; otherwise (or when a larger one is needed) starts making it off the loop.</summary>
-    private bool TryTexture(Sprite sprite, out Texture2D tex, out int side)
+    private bool TryTexture(Sprite sprite, out Texture2D tex)
     {
         var st = TextureOf(sprite);
         tex = st.Texture;
-        side = st.Side;
         st.LastShown = _frameNo;
         if (st.Broken) return false;
         var want = SideFor(st.NeedPx, st.SourceSide);
@@ -535,7 +535,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RL.SetTextureWrap(tex, TextureWrap.Clamp);
             if (st.Texture.Id != 0) RL.UnloadTexture(st.Texture);
             st.Texture = tex;
-            st.Side = Math.Max(tex.Width, tex.Height);
             if (System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds > UploadBudgetSeconds) break;
         }
         // More left: the next frame takes them.
@@ -578,7 +577,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             offscreen -= TextureBytes(oldest.Texture);
             RL.UnloadTexture(oldest.Texture);
             oldest.Texture = default;
-            oldest.Side = 0;
             released = true;
         }
         if (released) NativeMemory.GiveBackFreed();

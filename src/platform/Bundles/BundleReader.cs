@@ -82,10 +82,14 @@ public static partial class BundleReader
         }
     }
 
-    /// <summary>The open bundle file that pictures and clips read their entries back from, one read at a time.</summary>
+    /// <summary>
+    /// The open bundle file that pictures and clips read their entries back from, one read at a time; its
+    /// directory is read once, at the first read.
+    /// </summary>
     private sealed class EntrySource
     {
         private readonly FileStream _file;
+        private ZipArchive? _zip;
 
         public EntrySource(FileStream file) => _file = file;
 
@@ -93,9 +97,8 @@ public static partial class BundleReader
         {
             lock (_file)
             {
-                _file.Position = 0;
-                using var zip = new ZipArchive(_file, ZipArchiveMode.Read, leaveOpen: true);
-                var entry = zip.GetEntry(name) ?? throw new InvalidDataException($"entry {name} is gone from the bundle file");
+                _zip ??= new ZipArchive(_file, ZipArchiveMode.Read, leaveOpen: true);
+                var entry = _zip.GetEntry(name) ?? throw new InvalidDataException($"entry {name} is gone from the bundle file");
                 return ReadEntry(entry, MaxEntryBytes, length, sha256);
             }
         }

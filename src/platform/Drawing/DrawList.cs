@@ -28,17 +28,6 @@ public struct DrawCommand : IEquatable<DrawCommand>
 
     public override readonly bool Equals(object? obj) => obj is DrawCommand c && Equals(c);
     public override readonly int GetHashCode() => HashCode.Combine(Kind, Rect, Color, Value, Sprite, Text);
-
-    /// <summary>Issues the command to a backend.</summary>
-    public readonly void Issue(IRenderer r)
-    {
-        switch (Kind)
-        {
-            case DrawKind.Rect: r.DrawRect(Rect, Color, Value, Rotation, Border); break;
-            case DrawKind.Sprite: r.DrawSprite(Sprite!, Rect, Fill, Method, Color, Rotation, Stretch); break;
-            case DrawKind.Text: r.DrawText(Text!, Rect, Value, Color, Align, Wrap); break;
-        }
-    }
 }
 
 /// <summary>
@@ -89,11 +78,5 @@ public sealed class DrawList : IRenderer
         // Drop references past the copied part so released sprites and texts are not kept alive.
         if (Count > other.Count) Array.Clear(_items, other.Count, Count - other.Count);
         Count = other.Count;
-    }
-
-    /// <summary>Issues commands [from, to) to a backend.</summary>
-    public void Replay(IRenderer target, int from, int to)
-    {
-        for (var i = from; i < to; i++) _items[i].Issue(target);
     }
 }

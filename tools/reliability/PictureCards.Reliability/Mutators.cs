@@ -363,34 +363,18 @@ public sealed class ClipKind : FileKind
         return pages;
     }
 
-    /// <summary>The Ogg CRC (polynomial 0x04C11DB7, no reflection) of a page with its CRC field zeroed.</summary>
+    /// <summary>Makes a page's checksum anew (the app's own page checksum), over the page as its lacing values now describe it.</summary>
     public static void FixCrc(byte[] d, Page p)
     {
-        d[p.Offset + 22] = d[p.Offset + 23] = d[p.Offset + 24] = d[p.Offset + 25] = 0;
-        // The page as its lacing values now describe it, which may reach into the pages after it.
+        // The lacing values may now reach into the pages after it.
         var segs = d[p.Offset + 26];
         var body = 0;
         for (var k = 0; k < segs && p.Offset + 27 + k < d.Length; k++) body += d[p.Offset + 27 + k];
-        uint crc = 0;
-        for (var i = p.Offset; i < p.Offset + 27 + segs + body && i < d.Length; i++)
-            crc = (crc << 8) ^ OggTable[((crc >> 24) ^ d[i]) & 0xFF];
-        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(p.Offset + 22), crc);
+        FixCrcOver(d, p.Offset, 27 + segs + body);
     }
 
-    private static void FixCrcOver(byte[] d, int offset, int size)
-    {
-        d[offset + 22] = d[offset + 23] = d[offset + 24] = d[offset + 25] = 0;
-        uint crc = 0;
-        for (var i = offset; i < offset + size && i < d.Length; i++) crc = (crc << 8) ^ OggTable[((crc >> 24) ^ d[i]) & 0xFF];
-        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(offset + 22), crc);
-    }
-
-    private static readonly uint[] OggTable = Enumerable.Range(0, 256).Select(i =>
-    {
-        var r = (uint)i << 24;
-        for (var k = 0; k < 8; k++) r = (r & 0x80000000) != 0 ? (r << 1) ^ 0x04C11DB7 : r << 1;
-        return r;
-    }).ToArray();
+    private static void FixCrcOver(byte[] d, int offset, int size) =>
+        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(offset + 22), OggVorbis.PageCrc(d.AsSpan(offset, Math.Min(size, d.Length - offset))));
 
     private static byte[] FixAll(byte[] d)
     {
