@@ -220,13 +220,7 @@ public sealed class ScreenManager : Component
         ChangeCard(ActiveDescription + 1);
     }
 
-    public void ShowPreviousDescription()
-    {
-        if (!CategoryIsCurrent) return;
-        if (ActiveDescription < 1 || ActiveDescription >= CurrentCards.Count) return;
-        ResetUsedImages();
-        ChangeCard(ActiveDescription - 1);
-    }
+    public void ShowPreviousDescription() => ShowDescriptionAt(ActiveDescription - 1);
 
     /// <summary>
     /// Goes straight to card n of the current category (a tap on its small picture beside the card), the

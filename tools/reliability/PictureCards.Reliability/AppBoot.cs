@@ -78,10 +78,6 @@ public static class BuiltBundles
     }
 
     /// <summary>
-    /// A bundle service that answers every request, in the next frame, with the bundle read here: the
-    /// app applies all thirteen without threads or real time, so a seeded run stays the same run.
-    /// </summary>
-    /// <summary>
     /// Drops the pixels the bundles' pictures decoded (they decode again when shown): the bundles are
     /// shared by every session, and what one session decoded is not memory the next one holds.
     /// </summary>
@@ -91,6 +87,10 @@ public static class BuiltBundles
             foreach (var s in b?.Sprites ?? Array.Empty<Sprite>()) s.ReleasePixels();
     }
 
+    /// <summary>
+    /// A bundle service that answers every request, in the next frame, with the bundle read here: the
+    /// app applies all thirteen without threads or real time, so a seeded run stays the same run.
+    /// </summary>
     /// <param name="missing">Bundles whose fetch fails instead (their categories stay unavailable).</param>
     public static ManualBundleService Service(params int[] missing)
     {

@@ -124,7 +124,6 @@ public sealed class EventsTarget : KillTarget
     {
         var folder = Folder(data);
         long previous = 0;
-        long count = 0;
         foreach (var f in new[] { Path.Combine(folder, LocalAnalytics.FileName + ".1"), Path.Combine(folder, LocalAnalytics.FileName) })
         {
             foreach (var (number, problem) in Lines(f))
@@ -132,7 +131,6 @@ public sealed class EventsTarget : KillTarget
                 if (problem != null) return $"{Path.GetFileName(f)}: {problem}";
                 if (number <= previous) return $"{Path.GetFileName(f)}: event {number} after event {previous}";
                 previous = number;
-                count++;
             }
         }
         if (previous < last) return $"the last event went back from {last} to {previous}";

@@ -551,6 +551,4 @@ public static class Args
 
     public static long Long(string[] args, string name, long fallback) =>
         Str(args, name) is { } s ? long.Parse(s.Replace("_", ""), System.Globalization.CultureInfo.InvariantCulture) : fallback;
-
-    public static bool Flag(string[] args, string name) => args.Contains(name);
 }

@@ -452,7 +452,6 @@ public sealed class ClipKind : FileKind
                 var p = pages[1];
                 var start = p.Offset + p.HeaderLength + 7;
                 if (start + 4 <= d.Length) BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(start), rng.Next(2) == 0 ? 0x7FFFFFFF : rng.Next());
-                var vendor = start + 4 + Math.Max(0, BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(Math.Min(start, d.Length - 4))));
                 FixCrc(d, p);
                 return (d, $"comment header length {BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(Math.Min(start, d.Length - 4)))}, CRC recomputed");
             }
