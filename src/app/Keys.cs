@@ -1,24 +1,4 @@
-using PictureCards.Platform;
-
 namespace PictureCards;
-
-/// <summary>The mixer's two level parameters, in decibels.</summary>
-public static class MixerParameters
-{
-    public const string BackgroundMusicVolume = MixerParameterNames.BackgroundMusicVolume;
-    public const string SFXVolume = MixerParameterNames.SFXVolume;
-}
-
-/// <summary>Animation names, used as the triggers that start them.</summary>
-public static class AnimationTriggers
-{
-    public const string ShowDescription = "ShowDescription";
-    public const string HideDescription = "HideDescription";
-    public const string Click = "Click";
-    public const string Swipe = "Swipe";
-    public const string Default = "Default";
-    public const string Breathe = "Breathe";
-}
 
 /// <summary>Keys of the values the remote settings service publishes.</summary>
 public static class RemoteKeys

@@ -37,13 +37,17 @@ public sealed class AudioManager : Component
     private readonly Clip? _lessThanFourStarsAudioClip;
     private readonly Clip? _newCardAudioClip;
     private readonly ICardSelection _selection;
-    private TestManager _testManager = null!;
+    private readonly Catalogue _catalogue;
+    private int _askedCard;
 
     public AudioManager(AudioSetup setup)
     {
         _selection = setup.Selection;
-        _questionAudioClips = setup.QuestionAudioClips;
-        _descriptionAudioClips = setup.DescriptionAudioClips;
+        _catalogue = setup.Catalogue;
+        _questionAudioClips = setup.QuestionAudioClips ?? ListOfQuestionAudioClips.ForAllCategories(_catalogue.Count);
+        _descriptionAudioClips = setup.DescriptionAudioClips ?? ListOfDescriptionAudioClips.ForAllCategories(_catalogue.Count);
+        // The clip lists are views of the catalogue's clips, category by category.
+        foreach (var category in _catalogue.Categories) category.ClipsChanged += ShowClips;
         _sfxAudioSource = setup.SfxAudioSource;
         _backgroundMusicAudioSource = setup.BackgroundMusicAudioSource;
         _answerCorrectAudioClip = setup.AnswerCorrectAudioClip;
@@ -66,10 +70,13 @@ public sealed class AudioManager : Component
     public ListOfQuestionAudioClips QuestionClips => _questionAudioClips;
     public ListOfDescriptionAudioClips DescriptionClips => _descriptionAudioClips;
 
-    protected override void OnStart()
+    protected override void OnStart() => InitializeAudioClips();
+
+    private void ShowClips(Category category)
     {
-        _testManager = Peer<TestManager>()!;
-        InitializeAudioClips();
+        var c = category.Id.Index;
+        if (c < _questionAudioClips.ListOfAudioClips.Count) _questionAudioClips.ListOfAudioClips[c].AudioClips = category.TitleClips;
+        if (c < _descriptionAudioClips.ListOfAudioClips.Count) _descriptionAudioClips.ListOfAudioClips[c].AudioClips = category.DescriptionClips;
     }
 
     // ---- clip library ----
@@ -86,8 +93,6 @@ public sealed class AudioManager : Component
         var d = Services.Resources.LoadClips(descriptionsFolder);
         var titles = new Clip?[t.Length];
         var descriptions = new Clip?[d.Length];
-        _questionAudioClips.ListOfAudioClips[c].AudioClips = titles;
-        _descriptionAudioClips.ListOfAudioClips[c].AudioClips = descriptions;
         if (t.Length > d.Length)
             Services.Log.Error($"category {c + 1}: {t.Length} title clips but {d.Length} description clips; the extra cards have no description");
         for (var i = 0; i < t.Length; i++)
@@ -95,21 +100,16 @@ public sealed class AudioManager : Component
             titles[i] = t[i];
             if (i < d.Length) descriptions[i] = d[i];
         }
+        if (_catalogue.Contains(c)) _catalogue[c].SetClips(titles, descriptions);
     }
 
-    /// <summary>Fills category index c (2 to 14) from a bundle's clips: the first half are descriptions, the second half titles, in card order.</summary>
+    /// <summary>Fills category index c from a bundle's clips: descriptions first, then titles, in card order.</summary>
     public void LoadAudioClips(ContentBundle bundle, int audioClipListNumber)
     {
-        var bundleClips = bundle.LoadAllClips();
         var c = audioClipListNumber;
-        if (c < 0 || c >= _questionAudioClips.ListOfAudioClips.Count || c >= _descriptionAudioClips.ListOfAudioClips.Count) return;
-        var h = bundleClips.Length / 2;
-        var descriptions = new Clip?[h];
-        var titles = new Clip?[h];
-        _descriptionAudioClips.ListOfAudioClips[c].AudioClips = descriptions;
-        _questionAudioClips.ListOfAudioClips[c].AudioClips = titles;
-        for (var i = 0; i < h; i++) descriptions[i] = bundleClips[i];
-        for (var i = 0; i < h; i++) titles[i] = bundleClips[h + i];
+        if (!_catalogue.Contains(c)) return;
+        var (titles, descriptions) = Category.SplitBundleClips(bundle);
+        _catalogue[c].SetClips(titles, descriptions);
     }
 
     /// <summary>Title clip of (category, card), or false when there is none to look up.</summary>
@@ -133,7 +133,7 @@ public sealed class AudioManager : Component
     public void SetBackgroundMusicVolume(float volumePercentage) => _backgroundMusicAudioSource.Volume = volumePercentage;
 
     /// <summary>Lowers the music under a voice; <see cref="RestoreMusicWhenSilent"/> brings it back.</summary>
-    public void DuckMusic() => SetBackgroundMusicVolume(Constants.QUIET_BACKGROUND_MUSIC_VOLUME);
+    public void DuckMusic() => SetBackgroundMusicVolume(MusicLevels.QUIET_BACKGROUND_MUSIC_VOLUME);
 
     /// <summary>True while the effects source sounds: it plays and the effects are not muted.</summary>
     public bool EffectsSounding => _sfxAudioSource.IsPlaying && !EffectsMuted;
@@ -148,7 +148,7 @@ public sealed class AudioManager : Component
     public IEnumerator RestoreMusicWhenSilent()
     {
         while (EffectsSounding) yield return null;
-        SetBackgroundMusicVolume(Constants.NORMAL_BACKGROUND_MUSIC_VOLUME);
+        SetBackgroundMusicVolume(MusicLevels.NORMAL_BACKGROUND_MUSIC_VOLUME);
     }
 
     public void PlayAudioClip(Clip? clip) => _sfxAudioSource.PlayOneShot(clip, 1f);
@@ -204,11 +204,20 @@ public sealed class AudioManager : Component
     /// <summary>An empty pool is a set-up fault; it sounds nothing rather than failing.</summary>
     private Clip? Pick(List<Clip> pool) => pool.Count == 0 ? null : pool[Services.Random.Range(0, pool.Count)];
 
+    /// <summary>The question task for the card asked last (card 0 before any).</summary>
+    public IEnumerator PlayQuestionAudioClip() => PlayQuestionAudioClip(_askedCard);
+
     /// <summary>
     /// The question task, run by the test: the prompt, then the asked card's name from its start 0.75 s
     /// before the prompt ends, then a finish check.
     /// </summary>
-    public IEnumerator PlayQuestionAudioClip()
+    public IEnumerator PlayQuestionAudioClip(int askedCard)
+    {
+        _askedCard = askedCard;
+        return QuestionTask(askedCard);
+    }
+
+    private IEnumerator QuestionTask(int askedCard)
     {
         AudioClipPlaying = true;
         DuckMusic();
@@ -223,7 +232,7 @@ public sealed class AudioManager : Component
             StartTask(CheckIfAudioClipFinished());
             yield break;
         }
-        if (!TryTitle(_selection.Category, _testManager.AskedQuestionNumber, out var clip)) yield break;
+        if (!TryTitle(_selection.Category, askedCard, out var clip)) yield break;
         _sfxAudioSource.PlayOneShot(clip, 1f);
         StartTask(CheckIfAudioClipFinished());
     }

@@ -8,10 +8,17 @@ public sealed class CategoryAvailability : Component
     private readonly List<Button> _categoryButtons = new();
     private readonly List<Button> _testButtons = new();
 
-    public CategoryAvailability(IEnumerable<Button> categoryButtons, IEnumerable<Button> testButtons)
+    /// <param name="catalogue">Its bundle categories' buttons follow their availability.</param>
+    /// <param name="categoryButtons">The bundle categories' category buttons, entry b for bundle b.</param>
+    /// <param name="testButtons">Their test buttons, in the same order.</param>
+    public CategoryAvailability(Catalogue catalogue, IEnumerable<Button> categoryButtons, IEnumerable<Button> testButtons)
     {
         _categoryButtons.AddRange(categoryButtons);
         _testButtons.AddRange(testButtons);
+        foreach (var category in catalogue.Categories)
+        {
+            if (!category.Id.IsLocal) category.BecameAvailable += c => ActivateCategory(c.Id.Bundle);
+        }
     }
 
     public List<Button> CategoryButtons => _categoryButtons;

@@ -14,13 +14,13 @@ public sealed class InitializationManager : Component
 {
     public const string FirstSpritesFolder = "Sprites/1stSprites";
     public const string SecondSpritesFolder = "Sprites/2ndSprites";
-    public const int CATEGORY_COUNT = Constants.CATEGORY_COUNT;
-    public const int VARIANTS_PER_CARD = Constants.VARIANTS_PER_CARD;
+    public const int CATEGORY_COUNT = CatalogueConstants.CATEGORY_COUNT;
+    public const int VARIANTS_PER_CARD = CatalogueConstants.VARIANTS_PER_CARD;
 
     public int DownloadsActive;
 
     /// <summary>Bundle number of the last category's bundle.</summary>
-    private const int LastBundle = Constants.BUNDLE_COUNT - 1;
+    private int LastBundle => _model.BundleCount - 1;
 
     private readonly CategoryContent[] _catalogue;
     private Sprite[] _1stSprites = Array.Empty<Sprite>();
@@ -28,25 +28,36 @@ public sealed class InitializationManager : Component
     private readonly ImageView? _progressBar;
     private readonly TextView? _progressText;
     private readonly bool _clearCache;
-    private readonly ContentBundle?[] _contentBundles = new ContentBundle?[Constants.BUNDLE_COUNT];
-    private AudioManager _audioManager = null!;
-    private TestManager _testManager = null!;
-    private CategoryAvailability _categoryAvailability = null!;
+    private readonly ContentBundle?[] _contentBundles;
+    private readonly Catalogue _model;
 
-    public InitializationManager(IReadOnlyList<CategoryContent> catalogue, Node? loadingScreen = null,
+    /// <param name="model">The categories and their cards, which this fills.</param>
+    /// <param name="catalogue">Per category, the views the scene made for its cards, row c for category index c.</param>
+    public InitializationManager(Catalogue model, IReadOnlyList<CategoryContent> catalogue, Node? loadingScreen = null,
         ImageView? progressBar = null, TextView? progressText = null, bool clearCache = false)
     {
-        if (catalogue.Count != CATEGORY_COUNT) throw new ArgumentException($"the catalogue has {CATEGORY_COUNT} categories, not {catalogue.Count}");
+        if (catalogue.Count != model.Count) throw new ArgumentException($"the catalogue has {model.Count} categories, not {catalogue.Count}");
+        _model = model;
         _catalogue = catalogue.ToArray();
-        for (var c = 1; c < CATEGORY_COUNT; c++)
+        for (var c = 1; c < _catalogue.Length; c++)
         {
-            if (_catalogue[c].SpriteLists == null) throw new ArgumentException($"category index {c} needs its variant lists");
+            if (_catalogue[c].SpriteLists is not { } lists) throw new ArgumentException($"category index {c} needs its variant lists");
+            // The card's pictures are its variant list: one list, seen from the model and from the views.
+            var cards = model[c].Cards;
+            for (var i = 0; i < cards.Count && i < lists.ListOfLists.Count; i++) cards[i].Pictures = lists.ListOfLists[i].SpriteList;
         }
+        _contentBundles = new ContentBundle?[model.BundleCount];
         _loadingScreen = loadingScreen;
         _progressBar = progressBar;
         _progressText = progressText;
         _clearCache = clearCache;
     }
+
+    /// <summary>The categories and their cards.</summary>
+    public Catalogue Model => _model;
+
+    /// <summary>Categories in the catalogue.</summary>
+    public int CategoryCount => _catalogue.Length;
 
     /// <summary>Row c of the catalogue (category index c).</summary>
     public CategoryContent Category(int categoryIndex) => _catalogue[categoryIndex];
@@ -54,7 +65,7 @@ public sealed class InitializationManager : Component
     /// <summary>The picture variants of card i of category index c, or null when the card has no variant list.</summary>
     public IReadOnlyList<Sprite>? CardVariants(int categoryIndex, int card)
     {
-        if (categoryIndex < 0 || categoryIndex >= CATEGORY_COUNT) return null;
+        if (categoryIndex < 0 || categoryIndex >= _catalogue.Length) return null;
         var row = _catalogue[categoryIndex];
         if (row.SpriteLists is not { } lists) return null;
         if (card < 0 || card >= lists.ListOfLists.Count || card >= row.DescriptionObjects.Count) return null;
@@ -67,7 +78,7 @@ public sealed class InitializationManager : Component
     /// <summary>Shows <paramref name="sprite"/> on card i of category index c and on its category image.</summary>
     public void SetCardPicture(int categoryIndex, int card, Sprite sprite)
     {
-        if (categoryIndex < 0 || categoryIndex >= CATEGORY_COUNT || card < 0) return;
+        if (categoryIndex < 0 || categoryIndex >= _catalogue.Length || card < 0) return;
         var row = _catalogue[categoryIndex];
         if (card < row.CategoryImages.Count) row.CategoryImages[card].Sprite = sprite;
         if (CardPictureView(categoryIndex, card) is { } picture) picture.Sprite = sprite;
@@ -75,16 +86,13 @@ public sealed class InitializationManager : Component
 
     private ImageView? CardPictureView(int categoryIndex, int card)
     {
-        if (categoryIndex < 0 || categoryIndex >= CATEGORY_COUNT) return null;
+        if (categoryIndex < 0 || categoryIndex >= _catalogue.Length) return null;
         var cards = _catalogue[categoryIndex].DescriptionObjects;
         return card >= 0 && card < cards.Count ? CardLayout.Picture(cards[card]) : null;
     }
 
     protected override void OnCreate()
     {
-        _audioManager = Peer<AudioManager>()!;
-        _testManager = Peer<TestManager>()!;
-        _categoryAvailability = Peer<CategoryAvailability>()!;
         SetupLocalCategories();
     }
 
@@ -106,11 +114,14 @@ public sealed class InitializationManager : Component
             card.Show();
             FillCard(card, sprite, row.Descriptions[i], row.CategoryStrings[i]);
             card.Hide();
+            if (i < _model[0].Cards.Count) _model[0].Cards[i].Pictures.Add(sprite);
         }
+        _model[0].PicturesChanged();
 
         var s2 = Services.Resources.LoadSprites(SecondSpritesFolder);
         AppendSpriteTriples(s2, _catalogue[1].SpriteLists!);
         FillCategoryCards(1, s2.Length / VARIANTS_PER_CARD);
+        _model[1].PicturesChanged();
 
         // The last bundle (category 15) starts first, in the creation hook; the others after creation.
         StartTask(DownloadContentBundle(LastBundle));
@@ -135,7 +146,7 @@ public sealed class InitializationManager : Component
     /// <summary>Fills the first K cards of category index c (1 to 14) from its variant lists; every card node ends hidden.</summary>
     public void FillCategoryCards(int categoryIndex, int cardCount)
     {
-        if (categoryIndex < 1 || categoryIndex >= CATEGORY_COUNT || cardCount <= 0) return; // category 1 has no variants
+        if (categoryIndex < 1 || categoryIndex >= _catalogue.Length || cardCount <= 0) return; // category 1 has no variants
         var row = _catalogue[categoryIndex];
         var k = Limit(categoryIndex, cardCount, row);
         var lists = row.SpriteLists!.ListOfLists;
@@ -204,8 +215,7 @@ public sealed class InitializationManager : Component
         ApplyBundle(bundleNumber, bundle);
         if (_clearCache) Services.Bundles.ClearCache();
         ReleaseDownload();
-        _categoryAvailability.ActivateCategory(bundleNumber);
-        ApplyRatingRule();
+        _model[CategoryId.FromBundle(bundleNumber)].MakeAvailable();
     }
 
     /// <summary>Fetches bundle b into its slot, showing the fetch's progress every frame while it runs.</summary>
@@ -217,8 +227,8 @@ public sealed class InitializationManager : Component
         }
         DownloadsActive++;
         Services.Log.Info("Initial downloads active: " + DownloadsActive.ToString(CultureInfo.InvariantCulture));
-        var address = Constants.BUNDLE_URI[bundleNumber];
-        var request = Services.Bundles.Request(address, (uint)bundleNumber, Constants.BUNDLE_CRC[bundleNumber], Constants.BUNDLE_SHA256[bundleNumber]);
+        var address = BundleSources.Uri(bundleNumber);
+        var request = Services.Bundles.Request(address, (uint)bundleNumber, BundleSources.Crc(bundleNumber), BundleSources.Sha256(bundleNumber));
         Services.Log.Info("Bundle number: " + bundleNumber.ToString(CultureInfo.InvariantCulture));
         request.Send();
         while (!request.IsDone)
@@ -243,15 +253,20 @@ public sealed class InitializationManager : Component
         if (_progressText != null) _progressText.Text = (p * 100).ToString("00", CultureInfo.InvariantCulture) + "%";
     }
 
-    /// <summary>Bundle b fills category index b + 2: pictures, card views, voice-over and answer pictures.</summary>
+    /// <summary>
+    /// A bundle fills its category: pictures and card views, then its voice-over, whose change tells the
+    /// components that speak and test the category to take the new content.
+    /// </summary>
     private void ApplyBundle(int bundleNumber, ContentBundle bundle)
     {
-        var c = bundleNumber + Constants.LOCAL_CATEGORY_COUNT;
+        var id = CategoryId.FromBundle(bundleNumber);
         var sprites = bundle.LoadAllSprites();
-        AppendSpriteTriples(sprites, _catalogue[c].SpriteLists!);
-        FillCategoryCards(c, sprites.Length / VARIANTS_PER_CARD);
-        _audioManager.LoadAudioClips(bundle, c);
-        _testManager.LoadAnswerImageSprites(c);
+        AppendSpriteTriples(sprites, _catalogue[id.Index].SpriteLists!);
+        var cards = bundle.CardCount > 0 && bundle.CardCount * VARIANTS_PER_CARD == sprites.Length ? bundle.CardCount : sprites.Length / VARIANTS_PER_CARD;
+        FillCategoryCards(id.Index, cards);
+        var (titles, descriptions) = PictureCards.Category.SplitBundleClips(bundle);
+        _model[id].SetClips(titles, descriptions);
+        _model[id].PicturesChanged();
     }
 
     /// <summary>One fetch fewer; the loading screen goes when none is left.</summary>
@@ -263,16 +278,6 @@ public sealed class InitializationManager : Component
             DownloadsActive = 0;
             _loadingScreen?.Hide();
         }
-    }
-
-    /// <summary>Once every category button is usable, the rate window is not offered any more.</summary>
-    private void ApplyRatingRule()
-    {
-        foreach (var button in _categoryAvailability.CategoryButtons)
-        {
-            if (!button.Interactable) return;
-        }
-        Services.Settings.SetInt(SettingsKeys.ShowRating, 0);
     }
 
     // The catalogue as other components reach it: one read-only property per category and family,

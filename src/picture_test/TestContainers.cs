@@ -14,8 +14,8 @@ public sealed class ListOfQuestionsLists
     public List<QuestionList> ListOfQuestions { get; set; } = new();
 
     /// <summary>One empty entry per category index.</summary>
-    public static ListOfQuestionsLists ForAllCategories() =>
-        new() { ListOfQuestions = Enumerable.Range(0, Constants.CATEGORY_COUNT).Select(_ => new QuestionList()).ToList() };
+    public static ListOfQuestionsLists ForAllCategories(int count = CatalogueConstants.CATEGORY_COUNT) =>
+        new() { ListOfQuestions = Enumerable.Range(0, count).Select(_ => new QuestionList()).ToList() };
 }
 
 /// <summary>The answer pictures of category index 0, one per card; no array until the category is built.</summary>
@@ -43,8 +43,8 @@ public sealed class ListOfAnswerImageLists
 {
     public List<AnswerImageList> ListOfAnswerSprites { get; set; } = new();
 
-    public static ListOfAnswerImageLists ForAllCategories() =>
-        new() { ListOfAnswerSprites = Enumerable.Range(0, Constants.CATEGORY_COUNT).Select(_ => new AnswerImageList()).ToList() };
+    public static ListOfAnswerImageLists ForAllCategories(int count = CatalogueConstants.CATEGORY_COUNT) =>
+        new() { ListOfAnswerSprites = Enumerable.Range(0, count).Select(_ => new AnswerImageList()).ToList() };
 }
 
 /// <summary>The screens, views and lists the scene gives the picture test.</summary>
@@ -64,7 +64,8 @@ public sealed class TestSetup
     public required List<ImageView> AnswerImages { get; init; }
     /// <summary>The star views, in order; at least five.</summary>
     public required ImageView[] StarImages { get; init; }
-    public ListOfQuestionsLists QuestionLists { get; init; } = ListOfQuestionsLists.ForAllCategories();
+    /// <summary>The lists, one entry per category (null: made to the catalogue's size).</summary>
+    public ListOfQuestionsLists? QuestionLists { get; init; }
     public ListOfAnswerImageArrays AnswerImageSprites { get; init; } = ListOfAnswerImageArrays.ForFirstCategory();
-    public ListOfAnswerImageLists AnswerImageSpritesList { get; init; } = ListOfAnswerImageLists.ForAllCategories();
+    public ListOfAnswerImageLists? AnswerImageSpritesList { get; init; }
 }

@@ -35,16 +35,20 @@ public sealed class TestManager : Component
     private readonly List<int> _passedQuestonIndices = new();
     private readonly List<int> _answersPresent = new();
     private readonly List<int> _incorrectAnswerIndices = new();
-    private readonly int[] _categoryScores = new int[Constants.CATEGORY_COUNT];
+    private readonly int[] _categoryScores;
+    private readonly Catalogue _catalogue;
+    private readonly AudioManager _audioManager;
     private int _askedQuestionNumber;
-    private ScreenManager _screenManager = null!;
-    private AudioManager _audioManager = null!;
-    private InitializationManager _initializationManager = null!;
 
+    /// <param name="catalogue">The categories whose cards it asks about.</param>
+    /// <param name="audio">Speaks the questions and the feedback.</param>
     /// <param name="selection">The current category and card; the screen navigator writes it, the test only reads it.</param>
     /// <param name="setup">The test's screens, views and lists.</param>
-    public TestManager(ICardSelection selection, TestSetup setup)
+    public TestManager(Catalogue catalogue, AudioManager audio, ICardSelection selection, TestSetup setup)
     {
+        _catalogue = catalogue;
+        _audioManager = audio;
+        _categoryScores = new int[catalogue.Count];
         _selection = selection;
         _answerCorrectScreen = setup.AnswerCorrectScreen;
         _answerIncorrectScreen = setup.AnswerIncorrectScreen;
@@ -57,10 +61,18 @@ public sealed class TestManager : Component
         _retakeTestButton = setup.RetakeTestButton;
         _answerImages = setup.AnswerImages;
         _starImages = setup.StarImages;
-        _questionLists = setup.QuestionLists;
+        _questionLists = setup.QuestionLists ?? ListOfQuestionsLists.ForAllCategories(catalogue.Count);
         _answerImageSprites = setup.AnswerImageSprites;
-        _answerImageSpritesList = setup.AnswerImageSpritesList;
+        _answerImageSpritesList = setup.AnswerImageSpritesList ?? ListOfAnswerImageLists.ForAllCategories(catalogue.Count);
+        // A bundle category's answer pictures are drawn once its pictures arrive.
+        foreach (var category in catalogue.Categories)
+        {
+            if (!category.Id.IsLocal) category.PicturesArrived += c => LoadAnswerImageSprites(c.Id.Index);
+        }
     }
+
+    /// <summary>Raised when a test is over and its result is due, with the test-finished screen to open.</summary>
+    public event Action<Node>? TestFinished;
 
     /// <summary>The current category and card (read only: the screen navigator owns them).</summary>
     public ICardSelection Selection => _selection;
@@ -71,43 +83,47 @@ public sealed class TestManager : Component
     /// <summary>Score of the last finished test of each category index in this run; 0 while none has finished.</summary>
     public int[] CategoryScores => _categoryScores;
 
-    /// <summary>Finds its peers and builds the answer pictures of categories 1 and 2; runs after every creation hook.</summary>
-    protected override void OnStart()
-    {
-        _screenManager = Peer<ScreenManager>()!;
-        _audioManager = Peer<AudioManager>()!;
-        _initializationManager = Peer<InitializationManager>()!;
-        InitializeAnswerImageSprites();
-    }
+    /// <summary>Builds the answer pictures of categories 1 and 2; runs after every creation hook, once their pictures are in.</summary>
+    protected override void OnStart() => InitializeAnswerImageSprites();
 
     // ---- answer picture sets ----
 
     private void InitializeAnswerImageSprites()
     {
+        var first = _catalogue[0];
+        var pictures = new List<Sprite>();
+        foreach (var card in first.Cards)
+        {
+            if (card.Pictures.Count == 0) break;
+            pictures.Add(card.Pictures[0]);
+        }
         if (_answerImageSprites.ListOfAnswerSprites.Count > 0)
-            _answerImageSprites.ListOfAnswerSprites[0].AnswerSprites = _initializationManager.FirstSprites;
-        BuildVariantCategory(1, _initializationManager.SecondSprites, null);
-        SetQuestions(0, _initializationManager.FirstStrings);
-        SetQuestions(1, _initializationManager.SecondStrings);
+            _answerImageSprites.ListOfAnswerSprites[0].AnswerSprites = pictures.ToArray();
+        first.SetAnswerPictures(pictures);
+        if (_catalogue.Count > 1) BuildVariantCategory(_catalogue[1], withNames: false);
+        SetQuestions(0, Names(first));
+        if (_catalogue.Count > 1) SetQuestions(1, Names(_catalogue[1]));
     }
 
-    /// <summary>Builds a bundle category's answer pictures and question names (2 to 14); other numbers change nothing.</summary>
+    private static List<string> Names(Category category) => category.Cards.Select(c => c.Name).ToList();
+
+    /// <summary>Builds a bundle category's answer pictures and question names; a local category or an unknown index changes nothing.</summary>
     public void LoadAnswerImageSprites(int listNumber)
     {
-        if (listNumber < Constants.LOCAL_CATEGORY_COUNT || listNumber > Constants.LAST_CATEGORY) return;
-        var row = _initializationManager.Category(listNumber);
-        BuildVariantCategory(listNumber, row.SpriteLists!, row.CategoryStrings);
+        if (listNumber < CatalogueConstants.LOCAL_CATEGORY_COUNT || !_catalogue.Contains(listNumber)) return;
+        BuildVariantCategory(_catalogue[listNumber], withNames: true);
     }
 
     /// <summary>Card i's answer picture is one of its variants, drawn once here and kept for the run.</summary>
-    private void BuildVariantCategory(int c, ListOfSpriteLists sprites, List<string>? names)
+    private void BuildVariantCategory(Category category, bool withNames)
     {
+        var c = category.Id.Index;
         if (c >= _answerImageSpritesList.ListOfAnswerSprites.Count) return;
         var set = _answerImageSpritesList.ListOfAnswerSprites[c].AnswerSprites;
-        for (var i = 0; i < sprites.ListOfLists.Count; i++)
+        for (var i = 0; i < category.Cards.Count; i++)
         {
-            var r = Services.Random.Range(0, Constants.VARIANTS_PER_CARD);
-            var variants = sprites.ListOfLists[i].SpriteList;
+            var r = Services.Random.Range(0, CatalogueConstants.VARIANTS_PER_CARD);
+            var variants = category.Cards[i].Pictures;
             if (variants.Count == 0)
             {
                 // A picture further on would sit at the wrong card's position: the set ends here.
@@ -116,7 +132,8 @@ public sealed class TestManager : Component
             }
             set.Add(variants[r < variants.Count ? r : r % variants.Count]);
         }
-        if (names != null) SetQuestions(c, names);
+        category.SetAnswerPictures(set);
+        if (withNames) SetQuestions(c, Names(category));
     }
 
     private void SetQuestions(int c, List<string> names)
@@ -142,11 +159,11 @@ public sealed class TestManager : Component
     }
 
     /// <summary>Right answers that end a test: ten, or every card of a smaller category.</summary>
-    private int QuestionsInTest(int c) => Math.Min(Constants.NUMBER_OF_QUESTIONS, CardCount(c));
+    private int QuestionsInTest(int c) => Math.Min(TestRules.NUMBER_OF_QUESTIONS, CardCount(c));
 
     private int CurrentCategory => _selection.Category;
 
-    private static bool IsCategory(int c) => c >= 0 && c < Constants.CATEGORY_COUNT;
+    private bool IsCategory(int c) => _catalogue.Contains(c);
 
     // ---- questions and answers ----
 
@@ -172,7 +189,7 @@ public sealed class TestManager : Component
         _questionText.Text = QUESTION_PREFIX + Names(c)![q] + QUESTION_SUFFIX;
         _askedQuestionNumber = q;
         SetupAnswers();
-        StartTask(_audioManager.PlayQuestionAudioClip());
+        StartTask(_audioManager.PlayQuestionAudioClip(_askedQuestionNumber));
     }
 
     /// <summary>A card index below k that is not on the passed list: drawn anew, the walk starting over, whenever it is.</summary>
@@ -287,7 +304,7 @@ public sealed class TestManager : Component
     {
         // Left during the pause: nobody is there to hear the question.
         if (!IsCategory(CurrentCategory)) return;
-        StartTask(_audioManager.PlayQuestionAudioClip());
+        StartTask(_audioManager.PlayQuestionAudioClip(_askedQuestionNumber));
     }
 
     /// <summary>The answer node: the parent of the parent of the view's node.</summary>
@@ -296,7 +313,7 @@ public sealed class TestManager : Component
     /// <summary>After the pause: the next question after a right answer, the same one again after a wrong one.</summary>
     private IEnumerator ClosePostAnswerScreen()
     {
-        yield return new WaitSeconds(Constants.WAIT_TIME_AFTER_ANSWER);
+        yield return new WaitSeconds(TestRules.WAIT_TIME_AFTER_ANSWER);
         if (_answerCorrectScreen.Shown)
         {
             _answerCorrectScreen.Hide();
@@ -312,7 +329,7 @@ public sealed class TestManager : Component
     /// <summary>After the last right answer's pause: the score, the stars and their sounds, the test-finished screen.</summary>
     private IEnumerator OpenTestFinishedScreen()
     {
-        yield return new WaitSeconds(Constants.WAIT_TIME_AFTER_ANSWER);
+        yield return new WaitSeconds(TestRules.WAIT_TIME_AFTER_ANSWER);
         if (!IsCategory(CurrentCategory))
         {
             // The test was left during the pause: no category to score, nothing to show.
@@ -324,7 +341,7 @@ public sealed class TestManager : Component
         _answerCorrectScreen.Hide();
         CalculateNumberOfStars();
         ShowStars();
-        _screenManager.OpenNewScreen(_testFinishedScreen);
+        TestFinished?.Invoke(_testFinishedScreen);
         StartTask(_audioManager.CheckIfAudioClipFinished());
         ResetPassedQuestions();
     }
@@ -344,11 +361,11 @@ public sealed class TestManager : Component
         if (!IsCategory(c)) return;
         var w = _incorrectAnswerIndices.Count;
         var score = 0;
-        if (w == Constants.FIVE_STARS_WRONG_ANSWERS) score = 5;
-        if (w >= Constants.FOUR_STARS_WRONG_ANSWERS) score = 4;
-        if (w >= Constants.THREE_STARS_WRONG_ANSWERS) score = 3;
-        if (w >= Constants.TWO_STARS_WRONG_ANSWERS) score = 2;
-        if (w >= Constants.ONE_STAR_WRONG_ANSWERS) score = 1;
+        if (w == TestRules.FIVE_STARS_WRONG_ANSWERS) score = 5;
+        if (w >= TestRules.FOUR_STARS_WRONG_ANSWERS) score = 4;
+        if (w >= TestRules.THREE_STARS_WRONG_ANSWERS) score = 3;
+        if (w >= TestRules.TWO_STARS_WRONG_ANSWERS) score = 2;
+        if (w >= TestRules.ONE_STAR_WRONG_ANSWERS) score = 1;
         _categoryScores[c] = score;
     }
 

@@ -26,7 +26,8 @@ public static class AppScene
         var splash = root.Add(SplashScreen.Build(manifest, res));
 
         var selection = new CardSelection();
-        var cardScreens = new CardScreen.Built[InitializationManager.CATEGORY_COUNT];
+        var catalogue = CatalogueOf(manifest, services.Log);
+        var cardScreens = new CardScreen.Built[catalogue.Count];
         for (var c = 0; c < cardScreens.Length; c++) cardScreens[c] = CardScreen.Build(c, manifest.Category(c), m, selection);
         var test = TestScreen.Build(manifest, m);
         var categories = CategoriesScreen.Build(manifest, res, m, cardScreens.Select(s => s.Screen).ToArray(), test);
@@ -47,30 +48,14 @@ public static class AppScene
         root.Add(GateOverlay.Build(manifest, () => m.Gate, out var gate)); // above every window that leads out
 
         var sfx = new SoundSource(MixerGroups.Effects);
-        root.Add(Ui.Node(ScreenManager.SfxSourceNodeName, default, new Component[] { sfx }));
+        root.Add(Ui.Node(SfxSourceNodeName, default, new Component[] { sfx }));
         var music = new SoundSource(MixerGroups.Music) { Loop = true, PlayOnStart = true, Clip = res.LoadClip(MusicPath) };
         root.Add(Ui.Node("Music", default, new Component[] { music }));
 
         var testVoices = res.LoadClips(TestVoiceFolder);
-        var managers = new Node("Managers");
-        m.Game = managers.Add(new GameManager(services.Mixer, settingsButton));
-        m.Screens = managers.Add(new ScreenManager(new ScreenSetup
+        var audio = new AudioManager(new AudioSetup
         {
-            Selection = selection,
-            ListsOfDescriptions = new DescriptionLists { DescriptionList = cardScreens.Select(s => s.Cards).ToList() },
-            CategoriesList = cardScreens.Select(s => s.Screen).ToList(),
-            DescriptionLists = cardScreens.Select(s => s.Screen).ToList(),
-            DescriptionsFinishedScreen = finished,
-            SplashScreen = splash,
-            Categories = categories.Screen,
-            DescriptionCursor = cursor,
-            SettingsScreen = settings,
-            DownloadScreen = update,
-            PreviousDescriptionButton = prev,
-            NextDescriptionButton = next,
-        }));
-        m.Audio = managers.Add(new AudioManager(new AudioSetup
-        {
+            Catalogue = catalogue,
             Selection = selection,
             SfxAudioSource = sfx,
             BackgroundMusicAudioSource = music,
@@ -84,15 +69,65 @@ public static class AppScene
             CorrectAnswerAudioClips = Pool(testVoices, "praise_"),
             IncorrectAnswerAudioClips = Pool(testVoices, "tryagain_"),
             FourStarsAudioClips = Pool(testVoices, "four_stars_"),
+        });
+        var init = new InitializationManager(catalogue, cardScreens.Select(s => s.Content).ToList(), loading, bar, percent, clearBundleCache);
+        var managers = new Node("Managers");
+        m.Game = managers.Add(new GameManager(services.Mixer, settingsButton));
+        m.Screens = managers.Add(new ScreenManager(new ScreenSetup
+        {
+            Selection = selection,
+            Audio = audio,
+            Catalogue = init,
+            ListsOfDescriptions = new DescriptionLists { DescriptionList = cardScreens.Select(s => s.Cards).ToList() },
+            CategoriesList = cardScreens.Select(s => s.Screen).ToList(),
+            DescriptionLists = cardScreens.Select(s => s.Screen).ToList(),
+            DescriptionsFinishedScreen = finished,
+            Splash = splash,
+            Categories = categories.Screen,
+            DescriptionCursor = cursor,
+            SettingsScreen = settings,
+            DownloadScreen = update,
+            PreviousDescriptionButton = prev,
+            NextDescriptionButton = next,
         }));
-        m.Catalogue = managers.Add(new InitializationManager(cardScreens.Select(s => s.Content).ToList(), loading, bar, percent, clearBundleCache));
-        m.Test = managers.Add(new TestManager(selection, test.Setup));
+        m.Audio = managers.Add(audio);
+        m.Catalogue = managers.Add(init);
+        m.Test = managers.Add(new TestManager(catalogue, audio, selection, test.Setup));
         m.Rating = managers.Add(new RatingPrompt(rate));
-        m.Availability = managers.Add(new CategoryAvailability(categories.CategoryButtons.Skip(Constants.LOCAL_CATEGORY_COUNT), categories.TestButtons.Skip(Constants.LOCAL_CATEGORY_COUNT)));
+        m.Availability = managers.Add(new CategoryAvailability(catalogue, categories.CategoryButtons.Skip(Constants.LOCAL_CATEGORY_COUNT), categories.TestButtons.Skip(Constants.LOCAL_CATEGORY_COUNT)));
         m.Analytics = managers.Add(new AnalyticsManager());
         m.Gate = managers.Add(new ParentalGate(gate));
         root.Add(managers);
+
+        // The components talk one way; what flows back up is an event the scene connects here.
+        m.Test.TestFinished += finishedScreen => m.Screens.OpenNewScreen(finishedScreen);
+        m.Screens.CategoryFinished += m.Rating.OpenRateWindow;
+        catalogue.EveryCategoryAvailable += () => services.Settings.SetInt(SettingsKeys.ShowRating, 0);
+        foreach (var card in cardScreens.SelectMany(c => c.Cards.Nodes)) card.GetComponent<AnimationEventsManager>()?.Bind(m.Screens, audio);
         return scene;
+    }
+
+    /// <summary>The node of the effects source (the one every voice and effect plays on).</summary>
+    public const string SfxSourceNodeName = ScreenManager.SfxSourceNodeName;
+
+    /// <summary>
+    /// The catalogue the manifest names: at least the shipped categories, one more for each number beyond
+    /// them (up to the limit; a number past it is left out with one log line).
+    /// </summary>
+    public static Catalogue CatalogueOf(ContentManifest manifest, IAppLog log)
+    {
+        var highest = 0;
+        foreach (var entry in manifest.Categories)
+        {
+            if (entry.Number > CatalogueConstants.MAX_CATEGORIES) log.Error($"content manifest: category {entry.Number} is past the last of {CatalogueConstants.MAX_CATEGORIES} and is left out");
+            else highest = Math.Max(highest, entry.Number);
+        }
+        var count = Catalogue.CountFor(highest);
+        return new Catalogue(Enumerable.Range(0, count).Select(c =>
+        {
+            var entry = manifest.Category(c);
+            return new Category(new CategoryId(c), entry.Name, entry.Cards.Select(k => (k.Name, k.Description)));
+        }));
     }
 
     /// <summary>The clips of a pool: the readable clips whose names start with the prefix, in file-name order.</summary>

@@ -2,19 +2,20 @@ using PictureCards.Platform;
 
 namespace PictureCards.AuthoredScene;
 
-/// <summary>The fifteen category tiles, each with its category button and its test button.</summary>
+/// <summary>The category tiles, one per category of the catalogue, each with its category button and its test button.</summary>
 public static class CategoriesScreen
 {
     public sealed record Built(Node Screen, Button[] CategoryButtons, Button[] TestButtons);
 
     public static Built Build(ContentManifest manifest, IResourceStore resources, Managers m, Node[] cardScreens, TestScreen.Built test)
     {
-        var categoryButtons = new Button[Constants.CATEGORY_COUNT];
-        var testButtons = new Button[Constants.CATEGORY_COUNT];
-        var tiles = new Node[Constants.CATEGORY_COUNT];
+        var count = cardScreens.Length;
+        var categoryButtons = new Button[count];
+        var testButtons = new Button[count];
+        var tiles = new Node[count];
         for (var c = 0; c < tiles.Length; c++)
         {
-            tiles[c] = CategoryTile(c, manifest.Category(c), resources, m, cardScreens[c], test, out categoryButtons[c], out testButtons[c]);
+            tiles[c] = CategoryTile(c, count, manifest.Category(c), resources, m, cardScreens[c], test, out categoryButtons[c], out testButtons[c]);
         }
         var children = new List<Node>
         {
@@ -26,12 +27,13 @@ public static class CategoriesScreen
     }
 
     /// <summary>One tile: the category button (picture and name; children 0 and 1 are its "not yet" look) and the test button at its corner.</summary>
-    private static Node CategoryTile(int c, ContentManifest.CategoryEntry entry, IResourceStore resources, Managers m, Node cardScreen,
+    private static Node CategoryTile(int c, int count, ContentManifest.CategoryEntry entry, IResourceStore resources, Managers m, Node cardScreen,
         TestScreen.Built test, out Button categoryButton, out Button testButton)
     {
-        var col = c % Theme.TileColumns;
-        var row = c / Theme.TileColumns;
-        var rect = new RectF(Theme.TilesLeft + col * (Theme.TileW + Theme.TileGapX), Theme.TilesTop + row * (Theme.TileH + Theme.TileGapY), Theme.TileW, Theme.TileH);
+        var (columns, k, left) = Theme.TileGrid(count);
+        var col = c % columns;
+        var row = c / columns;
+        var rect = new RectF(left + col * (Theme.TileW + Theme.TileGapX) * k, Theme.TilesTop + row * (Theme.TileH + Theme.TileGapY) * k, Theme.TileW * k, Theme.TileH * k);
         var local = c < Constants.LOCAL_CATEGORY_COUNT;
         var name = entry.Name;
 
@@ -45,11 +47,11 @@ public static class CategoriesScreen
         });
         var button = Ui.Node("button", new RectF(0, 0, rect.W, rect.H), new Component[]
         {
-            new Panel(Theme.TileColors[c], 0.2f) { Border = Color.White },
-            new ImageView { Sprite = entry.Tile != null ? resources.LoadSprite(entry.Tile) : null, Area = new RectF(rect.W / 2 - 95, 18, 190, 190) },
-            new TextView { Text = name, Size = Theme.CaptionSize, Color = Theme.Ink, Wrap = true, Area = new RectF(14, 206, rect.W - 28, 70) },
+            new Panel(Theme.TileColor(c), 0.2f) { Border = Color.White },
+            new ImageView { Sprite = entry.Tile != null ? resources.LoadSprite(entry.Tile) : null, Area = new RectF(rect.W / 2 - 95 * k, 18 * k, 190 * k, 190 * k) },
+            new TextView { Text = name, Size = Theme.CaptionSize * k, Color = Theme.Ink, Wrap = true, Area = new RectF(14 * k, 206 * k, rect.W - 28 * k, 70 * k) },
             categoryButton,
-        }, LockedLook(rect.W, rect.H, local));
+        }, LockedLook(rect.W, rect.H, k, local));
 
         // The test button: a star badge in the tile's corner. Usable with the category (a bundle category's
         // once its bundle is applied); until then it is greyed out, and only the tile carries the padlock.
@@ -58,8 +60,8 @@ public static class CategoriesScreen
             m.Screens.SetActiveDescriptionList(c);
             TestScreen.BeginTest(m, test);
         });
-        var s = Theme.TestButtonSize;
-        var testNode = Ui.Node("test", new RectF(rect.W - s + Theme.TestBadgeOut, -Theme.TestBadgeUp, s, s), new Component[]
+        var s = Theme.TestButtonSize * k;
+        var testNode = Ui.Node("test", new RectF(rect.W - s + Theme.TestBadgeOut * k, -Theme.TestBadgeUp * k, s, s), new Component[]
         {
             new Panel(Theme.Accent, 1f) { Border = Color.White },
             new ImageView { Sprite = Icons.StarOutline, Area = new RectF(s * 0.17f, s * 0.15f, s * 0.66f, s * 0.66f) },
@@ -70,12 +72,12 @@ public static class CategoriesScreen
     }
 
     /// <summary>Children 0 and 1 of a category button: a lock badge and a soft wash, hidden once the category is usable.</summary>
-    private static Node[] LockedLook(float w, float h, bool available)
+    private static Node[] LockedLook(float w, float h, float k, bool available)
     {
-        const float badge = 84f;
+        var badge = 84f * k;
         return new[]
         {
-            Ui.Node("lock", new RectF(w / 2 - badge / 2, 70, badge, badge), new Component[]
+            Ui.Node("lock", new RectF(w / 2 - badge / 2, 70 * k, badge, badge), new Component[]
             {
                 new Panel(Theme.Lock, 1f) { Border = Color.White },
                 new ImageView { Sprite = Icons.Lock, Area = new RectF(badge * 0.15f, badge * 0.12f, badge * 0.7f, badge * 0.7f) },

@@ -20,14 +20,36 @@ public static class Theme
         Color.Hex(0xFFD3B6), Color.Hex(0xFFAAA5), Color.Hex(0xD5ECC2), Color.Hex(0xB5EAD7), Color.Hex(0xC7CEEA),
         Color.Hex(0xFFE29A), Color.Hex(0xF8C8DC), Color.Hex(0xA0E7E5), Color.Hex(0xE2C2FF), Color.Hex(0xFFDAC1),
         Color.Hex(0xCDEAC0), Color.Hex(0xBDE0FE), Color.Hex(0xFFF1A8), Color.Hex(0xD8F3DC), Color.Hex(0xFBC4AB),
+        Color.Hex(0xC9E4DE), Color.Hex(0xF2D0A9), Color.Hex(0xD7C4F0), Color.Hex(0xFFC8A2), Color.Hex(0xB8E0D2),
+        Color.Hex(0xF6EAC2), Color.Hex(0xE8C5E5), Color.Hex(0xC5DEFF), Color.Hex(0xEAD9C8),
     };
+
+    /// <summary>Tile c's colour: the palette has one for each category up to the limit, and repeats past it.</summary>
+    public static Color TileColor(int c) => TileColors[c % TileColors.Length];
+
+    /// <summary>
+    /// The grid for <paramref name="count"/> tiles: five columns of full-size tiles for up to fifteen; more
+    /// tiles take more columns, the tiles shrinking alike so the grid still fits the canvas.
+    /// </summary>
+    public static (int Columns, float Scale, float Left) TileGrid(int count)
+    {
+        var columns = Math.Max(TileColumns, (count + 2) / 3);
+        var rows = Math.Max(1, (count + columns - 1) / columns);
+        var width = columns * TileW + (columns - 1) * TileGapX;
+        var height = rows * TileH + (rows - 1) * TileGapY;
+        var scale = Math.Min(1f, Math.Min((Canvas.Width - 2 * TilesMargin) / width, (Canvas.Height - TilesTop - TilesMargin / 2) / height));
+        return (columns, scale, (Canvas.Width - width * scale) / 2f);
+    }
+
+    // The least room beside a grid that needs shrinking.
+    private const float TilesMargin = 40f;
 
     public const float TitleSize = 72f;
     public const float HeadingSize = 56f;
     public const float BodySize = 40f;
     public const float CaptionSize = 30f;
 
-    // Categories screen: a 5 x 3 grid of tiles.
+    // Categories screen: a 5 x 3 grid of tiles for the fifteen shipped categories (see TileGrid for more).
     public const int TileColumns = 5;
     public const float TileW = 330f, TileH = 280f, TileGapX = 32f, TileGapY = 24f;
     // Low enough that the test badges of the top row stay clear of the settings button.

@@ -14,11 +14,23 @@ public sealed class AnimationEventsManager : Component
     /// <param name="lastAudioClip">A clip played after the description, or none.</param>
     public AnimationEventsManager(Clip? lastAudioClip = null) => _lastAudioClip = lastAudioClip;
 
+    /// <param name="screens">Changes the card's picture and watches for the end of its voice.</param>
+    /// <param name="audio">Speaks the card's description.</param>
+    /// <param name="lastAudioClip">A clip played after the description, or none.</param>
+    public AnimationEventsManager(ScreenManager screens, AudioManager audio, Clip? lastAudioClip = null) : this(lastAudioClip) => Bind(screens, audio);
+
+    /// <summary>Hands it the components it calls; the scene does so when the managers exist.</summary>
+    public void Bind(ScreenManager screens, AudioManager audio)
+    {
+        _screenManager = screens;
+        _audioManager = audio;
+        _sfxAudioSource = audio.SFXAudioSource;
+    }
+
     protected override void OnActivate()
     {
-        _audioManager = Scene.FindComponent<AudioManager>();
-        _screenManager = Scene.FindComponent<ScreenManager>();
-        _sfxAudioSource = Scene.FindNode(ScreenManager.SfxSourceNodeName)?.GetComponent<SoundSource>();
+        // One added to a scene by hand finds the scene's managers.
+        if (_audioManager == null && Scene.FindComponent<AudioManager>() is { } audio && Scene.FindComponent<ScreenManager>() is { } screens) Bind(screens, audio);
     }
 
     /// <summary>A new picture for the current card now, and another 5.0 s later.</summary>

@@ -32,7 +32,7 @@ public sealed class RandomPictures
         var c = _selection.Category;
         var i = _selection.Card;
         // Category 1 has one picture per card: nothing to vary.
-        if (c < 1 || c >= InitializationManager.CATEGORY_COUNT) return;
+        if (c < 1 || c >= _catalogue.CategoryCount) return;
         if (_catalogue.CardVariants(c, i) is not { } variants) return;
         if (_usedImages.Count == 0 && _catalogue.CardPicture(c, i) is { } onScreen) _usedImages.Add(onScreen);
         for (var attempt = 0; attempt < AttemptsPerPicture; attempt++)

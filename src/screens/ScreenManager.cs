@@ -7,11 +7,15 @@ namespace PictureCards;
 public sealed class ScreenSetup
 {
     public required CardSelection Selection { get; init; }
+    /// <summary>Whose voice a screen change silences.</summary>
+    public required AudioManager Audio { get; init; }
+    /// <summary>Whose card pictures the random pictures change.</summary>
+    public required InitializationManager Catalogue { get; init; }
     public required DescriptionLists ListsOfDescriptions { get; init; }
     public required List<Node> CategoriesList { get; init; }
     public required List<Node> DescriptionLists { get; init; }
     public required Node DescriptionsFinishedScreen { get; init; }
-    public required Node SplashScreen { get; init; }
+    public required Node Splash { get; init; }
     public required Node Categories { get; init; }
     public required Node DescriptionCursor { get; init; }
     public required Node SettingsScreen { get; init; }
@@ -50,22 +54,25 @@ public sealed class ScreenManager : Component
     private readonly Node _downloadScreen;
     private readonly Node _previousDescriptionButton;
     private readonly Node _nextDescriptionButton;
-    private SoundSource _sfxAudioSource = null!;
+    private readonly SoundSource _sfxAudioSource;
     private Node _openedScreen = null!;
     private Node? _previousScreen;
     private Node? _openedDescription;
+    private readonly InitializationManager _catalogue;
     private RandomPictures _pictures = null!;
-    private AudioManager _audioManager = null!;
-    private RatingPrompt _ratingPrompt = null!;
+    private readonly AudioManager _audioManager;
 
     public ScreenManager(ScreenSetup setup)
     {
         _selection = setup.Selection;
+        _audioManager = setup.Audio;
+        _catalogue = setup.Catalogue;
+        _sfxAudioSource = setup.Audio.SFXAudioSource;
         ListsOfDescriptions = setup.ListsOfDescriptions;
         _categoriesList = setup.CategoriesList;
         _descriptionLists = setup.DescriptionLists;
         _descriptionsFinishedScreen = setup.DescriptionsFinishedScreen;
-        _slpashScreen = setup.SplashScreen;
+        _slpashScreen = setup.Splash;
         _categories = setup.Categories;
         _descriptionCursor = setup.DescriptionCursor;
         _settingsScreen = setup.SettingsScreen;
@@ -73,6 +80,9 @@ public sealed class ScreenManager : Component
         _previousDescriptionButton = setup.PreviousDescriptionButton;
         _nextDescriptionButton = setup.NextDescriptionButton;
     }
+
+    /// <summary>Raised when a child has gone past the last card of a category (the rate window may be offered).</summary>
+    public event Action? CategoryFinished;
 
     public Node OpenedScreen => _openedScreen;
     public Node? PreviousScreen => _previousScreen;
@@ -83,12 +93,8 @@ public sealed class ScreenManager : Component
 
     protected override void OnStart()
     {
-        _audioManager = Peer<AudioManager>()!;
-        _ratingPrompt = Peer<RatingPrompt>()!;
-        _pictures = new RandomPictures(_selection, Peer<InitializationManager>()!, Services.Random);
+        _pictures = new RandomPictures(_selection, _catalogue, Services.Random);
         _openedScreen = _slpashScreen;
-        _sfxAudioSource = Scene.FindNode(SfxSourceNodeName)?.GetComponent<SoundSource>()
-            ?? throw new InvalidOperationException($"the scene has no sound source on a node named {SfxSourceNodeName}");
         _selection.Clear();
     }
 
@@ -208,7 +214,7 @@ public sealed class ScreenManager : Component
         ResetUsedImages();
         if (ActiveDescription == n - 1)
         {
-            _ratingPrompt.OpenRateWindow();
+            CategoryFinished?.Invoke();
             _sfxAudioSource.Stop();
             // Back from the finished screen leads where back from the cards would have.
             SwitchTo(_descriptionsFinishedScreen, rememberPrevious: false);
