@@ -37,7 +37,7 @@ public static class Theme
         var rows = Math.Max(1, (count + columns - 1) / columns);
         var width = columns * TileW + (columns - 1) * TileGapX;
         var height = rows * TileH + (rows - 1) * TileGapY;
-        var scale = Math.Min(1f, Math.Min((Canvas.Width - 2 * TilesMargin) / width, (Canvas.Height - TilesTop - TilesMargin / 2) / height));
+        var scale = Math.Min(1f, Math.Min((Canvas.Width - 2 * TilesMargin) / width, (Canvas.Height - TilesTop) / height));
         return (columns, scale, (Canvas.Width - width * scale) / 2f);
     }
 

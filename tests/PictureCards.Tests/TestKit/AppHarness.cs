@@ -53,6 +53,18 @@ public sealed class AppHarness
     public void Frames(int n) { for (var i = 0; i < n; i++) Host.Frame(); }
     public void Advance(double seconds) => Host.Advance(seconds);
     public bool RunUntil(Func<bool> condition, double maxSeconds) => Host.RunUntil(condition, maxSeconds);
+
+    /// <summary>
+    /// Runs frames of simulated time until <paramref name="condition"/> holds, looking once a frame; fails
+    /// naming what it waited for when <paramref name="maxSeconds"/> of simulated time pass first.
+    /// </summary>
+    public AppHarness WaitFor(string what, Func<bool> condition, double maxSeconds)
+    {
+        var from = Now;
+        if (!Host.RunUntil(condition, maxSeconds))
+            throw new TimeoutException($"waited {maxSeconds:0.###} s of simulated time (from {from:0.###} s) for {what}, in vain");
+        return this;
+    }
     public void Tap(string path) => Host.Tap(path);
     public void Swipe(SwipeDirection d) => Host.Swipe(d);
     public void Key(InputKey k) => Host.Key(k);
@@ -61,8 +73,7 @@ public sealed class AppHarness
     /// <summary>Runs frames until the splash has ended and the categories screen is open.</summary>
     public AppHarness PastSplash()
     {
-        if (!RunUntil(() => Screens.OpenedScreen.Name == "categories", GameManager.SPLASH_SECONDS + 1)) throw new InvalidOperationException("the splash did not end");
-        return this;
+        return WaitFor("the splash to end on the categories screen", () => Screens.OpenedScreen.Name == "categories", GameManager.SPLASH_SECONDS + 1);
     }
 
     /// <summary>Taps category c's tile and runs a frame: its card screen opens on card 0.</summary>

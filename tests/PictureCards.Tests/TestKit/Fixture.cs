@@ -9,9 +9,11 @@ namespace PictureCards.Tests.TestKit;
 /// </summary>
 public sealed class Fixture
 {
+    /// <summary>Categories the manifest names; the shipped catalogue has fifteen, a sixteenth is data like the rest.</summary>
+    public int CategoryCount { get; set; } = InitializationManager.CATEGORY_COUNT;
     public int Category1Cards { get; set; } = 4;
     public int Category2Cards { get; set; } = 5;
-    /// <summary>Cards named in the manifest for categories 3 to 15 (their pictures arrive in bundles).</summary>
+    /// <summary>Cards named in the manifest for categories 3 and on (their pictures arrive in bundles).</summary>
     public int BundleCategoryCards { get; set; } = 3;
     public double TitleLength { get; set; } = 2.5;
     public double DescriptionLength { get; set; } = 3.0;
@@ -29,7 +31,7 @@ public sealed class Fixture
     public ContentManifest Manifest()
     {
         var m = new ContentManifest();
-        for (var c = 0; c < InitializationManager.CATEGORY_COUNT; c++)
+        for (var c = 0; c < CategoryCount; c++)
         {
             var n = c == 0 ? Category1Cards : c == 1 ? Category2Cards : BundleCategoryCards;
             var entry = new ContentManifest.CategoryEntry { Number = c + 1, Name = $"раздел {c + 1}" };
