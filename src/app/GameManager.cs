@@ -11,25 +11,25 @@ public sealed class GameManager : Component
 
     private readonly Mixer _audioMixer;
     private readonly Node _settingsButton;
-    private ScreenManager _screenManager = null!;
-    private AudioManager _audioManager = null!;
-    private RatingPrompt _ratingPrompt = null!;
-    private ParentalGate _parentalGate = null!;
+    private readonly ScreenManager _screenManager;
+    private readonly AudioManager _audioManager;
+    private readonly RatingPrompt _ratingPrompt;
+    private readonly ParentalGate _parentalGate;
 
-    public GameManager(Mixer audioMixer, Node settingsButton)
+    public GameManager(Mixer audioMixer, Node settingsButton, ScreenManager screens, AudioManager audio, RatingPrompt rating, ParentalGate gate)
     {
         _audioMixer = audioMixer;
         _settingsButton = settingsButton;
+        _screenManager = screens;
+        _audioManager = audio;
+        _ratingPrompt = rating;
+        _parentalGate = gate;
     }
 
     public Mixer MainMixer => _audioMixer;
 
     protected override void OnStart()
     {
-        _screenManager = Peer<ScreenManager>()!;
-        _audioManager = Peer<AudioManager>()!;
-        _ratingPrompt = Peer<RatingPrompt>()!;
-        _parentalGate = Peer<ParentalGate>()!;
         StartTask(RotateScreen());
     }
 
@@ -57,12 +57,18 @@ public sealed class GameManager : Component
     }
 
     /// <summary>The music level control, in decibels.</summary>
-    public void SetBackgroundMusicVolume(float volume) => _audioMixer.SetFloat(MixerParameters.BackgroundMusicVolume, volume);
+    public void SetBackgroundMusicVolume(float volume) => SetLevel(MixerParameters.BackgroundMusicVolume, volume);
+
+
+    private void SetLevel(string parameter, float volume)
+    {
+        if (!_audioMixer.SetFloat(parameter, volume) && !float.IsNaN(volume)) UnknownParameters.Report(Services.Log, parameter);
+    }
 
     /// <summary>The effects level control, in decibels; its floor (-80) silences the effects source at once.</summary>
     public void SetSFXVolume(float volume)
     {
-        _audioMixer.SetFloat(MixerParameters.SFXVolume, volume);
+        SetLevel(MixerParameters.SFXVolume, volume);
         if (volume == Mixer.SilenceDb) _audioManager.SFXAudioSource.Stop();
     }
 

@@ -139,7 +139,16 @@ public sealed class AudioManager : Component
     public bool EffectsSounding => _sfxAudioSource.IsPlaying && !EffectsMuted;
 
     /// <summary>True when the effects level is at its floor.</summary>
-    public bool EffectsMuted => Services.Mixer.GetFloat(MixerParameters.SFXVolume, out var db) && db <= Mixer.SilenceDb;
+    public bool EffectsMuted
+    {
+        get
+        {
+            if (Services.Mixer.GetFloat(MixerParameters.SFXVolume, out var db)) return db <= Mixer.SilenceDb;
+            UnknownParameters.Report(Services.Log, MixerParameters.SFXVolume);
+            return false;
+        }
+    }
+
 
     /// <summary>
     /// The one routine that undoes ducking: looks at once, then once a frame, and in the first frame in

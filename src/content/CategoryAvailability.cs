@@ -35,8 +35,6 @@ public sealed class CategoryAvailability : Component
         if (index < 0 || index >= buttons.Count) return;
         var b = buttons[index];
         b.Interactable = true;
-        var node = b.Node;
-        if (node.ChildCount > 0) node.Child(0).Hide();
-        if (node.ChildCount > 1) node.Child(1).Hide();
+        b.Node.GetComponent<LockedLook>()?.Unlock();
     }
 }

@@ -42,15 +42,40 @@ public sealed class CategoryContent
     public ListOfSpriteLists? SpriteLists { get; init; }
 }
 
-/// <summary>Finds the views of a card node: picture on child 0 → 0 → 0, description on child 1, name on child 2.</summary>
+/// <summary>The views of one card node, carried by the node so nothing has to know where in it they sit.</summary>
+public sealed class CardView : Component
+{
+    public CardView(ImageView picture, TextView description, TextView name)
+    {
+        Picture = picture;
+        Description = description;
+        Name = name;
+    }
+
+    public ImageView Picture { get; }
+    public TextView Description { get; }
+    public TextView Name { get; }
+}
+
+/// <summary>Finds the views of a card node through its <see cref="CardView"/>.</summary>
 public static class CardLayout
 {
-    public static ImageView? Picture(Node card) =>
-        card.ChildCount > 0 && card.Child(0).ChildCount > 0 && card.Child(0).Child(0).ChildCount > 0
-            ? card.Child(0).Child(0).Child(0).GetComponent<ImageView>()
-            : null;
+    public static ImageView? Picture(Node card) => card.GetComponent<CardView>()?.Picture;
 
-    public static TextView? Description(Node card) => card.ChildCount > 1 ? card.Child(1).GetComponent<TextView>() : null;
+    public static TextView? Description(Node card) => card.GetComponent<CardView>()?.Description;
 
-    public static TextView? Name(Node card) => card.ChildCount > 2 ? card.Child(2).GetComponent<TextView>() : null;
+    public static TextView? Name(Node card) => card.GetComponent<CardView>()?.Name;
+}
+
+/// <summary>The "not yet" look of a button (a padlock, a wash): shown while its category is not available.</summary>
+public sealed class LockedLook : Component
+{
+    private readonly Node[] _parts;
+
+    public LockedLook(params Node[] parts) => _parts = parts;
+
+    public void Unlock()
+    {
+        foreach (var part in _parts) part.Hide();
+    }
 }

@@ -60,8 +60,10 @@ public sealed class TestSetup
     /// <summary>Entry 0 for one to three stars, entry 1 for four, entry 2 for five.</summary>
     public required List<string> TestFinishedMessages { get; init; }
     public required Button RetakeTestButton { get; init; }
-    /// <summary>The answer views in reading order; each sits two levels below its answer node.</summary>
+    /// <summary>The answer views in reading order.</summary>
     public required List<ImageView> AnswerImages { get; init; }
+    /// <summary>The answer nodes (what a child taps, hidden for a wrong answer), entry i holding answer view i.</summary>
+    public required List<Node> AnswerNodes { get; init; }
     /// <summary>The star views, in order; at least five.</summary>
     public required ImageView[] StarImages { get; init; }
     /// <summary>The lists, one entry per category (null: made to the catalogue's size).</summary>

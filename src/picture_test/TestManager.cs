@@ -28,6 +28,7 @@ public sealed class TestManager : Component
     private readonly List<string> _testFinishedMessages;
     private readonly Button _retakeTestButton;
     private readonly List<ImageView> _answerImages;
+    private readonly List<Node> _answerNodes;
     private readonly ImageView[] _starImages;
     private readonly ListOfQuestionsLists _questionLists;
     private readonly ListOfAnswerImageArrays _answerImageSprites;
@@ -60,6 +61,7 @@ public sealed class TestManager : Component
         _testFinishedMessages = setup.TestFinishedMessages;
         _retakeTestButton = setup.RetakeTestButton;
         _answerImages = setup.AnswerImages;
+        _answerNodes = setup.AnswerNodes;
         _starImages = setup.StarImages;
         _questionLists = setup.QuestionLists ?? ListOfQuestionsLists.ForAllCategories(catalogue.Count);
         _answerImageSprites = setup.AnswerImageSprites;
@@ -307,8 +309,12 @@ public sealed class TestManager : Component
         StartTask(_audioManager.PlayQuestionAudioClip(_askedQuestionNumber));
     }
 
-    /// <summary>The answer node: the parent of the parent of the view's node.</summary>
-    private static Node? AnswerNode(ImageView view) => view.Node?.Parent?.Parent;
+    /// <summary>The answer node that holds the view.</summary>
+    private Node? AnswerNode(ImageView view)
+    {
+        var i = _answerImages.IndexOf(view);
+        return i >= 0 && i < _answerNodes.Count ? _answerNodes[i] : null;
+    }
 
     /// <summary>After the pause: the next question after a right answer, the same one again after a wrong one.</summary>
     private IEnumerator ClosePostAnswerScreen()

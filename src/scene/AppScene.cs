@@ -71,9 +71,7 @@ public static class AppScene
             FourStarsAudioClips = Pool(testVoices, "four_stars_"),
         });
         var init = new InitializationManager(catalogue, cardScreens.Select(s => s.Content).ToList(), loading, bar, percent, clearBundleCache);
-        var managers = new Node("Managers");
-        m.Game = managers.Add(new GameManager(services.Mixer, settingsButton));
-        m.Screens = managers.Add(new ScreenManager(new ScreenSetup
+        var screens = new ScreenManager(new ScreenSetup
         {
             Selection = selection,
             Audio = audio,
@@ -89,14 +87,21 @@ public static class AppScene
             DownloadScreen = update,
             PreviousDescriptionButton = prev,
             NextDescriptionButton = next,
-        }));
+        });
+        var rating = new RatingPrompt(rate);
+        var parentalGate = new ParentalGate(gate);
+
+        // Each component gets its peers here, when it is built; the node order is the order of their hooks.
+        var managers = new Node("Managers");
+        m.Game = managers.Add(new GameManager(services.Mixer, settingsButton, screens, audio, rating, parentalGate));
+        m.Screens = managers.Add(screens);
         m.Audio = managers.Add(audio);
         m.Catalogue = managers.Add(init);
         m.Test = managers.Add(new TestManager(catalogue, audio, selection, test.Setup));
-        m.Rating = managers.Add(new RatingPrompt(rate));
+        m.Rating = managers.Add(rating);
         m.Availability = managers.Add(new CategoryAvailability(catalogue, categories.CategoryButtons.Skip(Constants.LOCAL_CATEGORY_COUNT), categories.TestButtons.Skip(Constants.LOCAL_CATEGORY_COUNT)));
         m.Analytics = managers.Add(new AnalyticsManager());
-        m.Gate = managers.Add(new ParentalGate(gate));
+        m.Gate = managers.Add(parentalGate);
         root.Add(managers);
 
         // The components talk one way; what flows back up is an event the scene connects here.

@@ -3,8 +3,8 @@ using PictureCards.Platform;
 namespace PictureCards.AuthoredScene;
 
 /// <summary>
-/// A category's card screen: a header, one card node per card (picture on child 0 → 0 → 0, description
-/// on child 1, name on child 2) and, beside the card, every card's small picture and name.
+/// A category's card screen: a header, one card node per card (its views named by its <see cref="CardView"/>)
+/// and, beside the card, every card's small picture and name.
 /// </summary>
 public static class CardScreen
 {
@@ -77,14 +77,17 @@ public static class CardScreen
     private static Node Card(ContentManifest.CardEntry card, Managers m)
     {
         Node node = null!;
-        var picture = Ui.Node("picture", new RectF(0, 0, Theme.CardPictureRect.W, Theme.CardPictureRect.H), new Component[] { new ImageView() });
+        var pictureView = new ImageView();
+        var descriptionView = new TextView { Size = Theme.BodySize, Color = Theme.SoftInk, Wrap = true };
+        var nameView = new TextView { Size = 76f, Color = Theme.Ink };
+        var picture = Ui.Node("picture", new RectF(0, 0, Theme.CardPictureRect.W, Theme.CardPictureRect.H), new Component[] { pictureView });
         var holder = Ui.Node("holder", Theme.CardPictureRect, children: new[] { picture });
         var frame = Ui.Node("frame", new RectF(0, 0, Theme.CardRect.W, Theme.CardRect.H), new Component[] { new Panel(Theme.CardFace, 0.12f) { Border = Color.Hex(0xF1E4CC) } }, new[] { holder });
-        var description = Ui.Node("description", Theme.CardDescriptionRect, new Component[] { new TextView { Size = Theme.BodySize, Color = Theme.SoftInk, Wrap = true } });
+        var description = Ui.Node("description", Theme.CardDescriptionRect, new Component[] { descriptionView });
         description.AnimAlpha = 0f;
         var name = Ui.Node("name", Theme.CardNameRect, new Component[]
         {
-            new TextView { Size = 76f, Color = Theme.Ink },
+            nameView,
             new Button().OnClick(() => m.Audio.PlayCategoryNameAudioClip()),
         });
         var tap = Ui.Node("tap", Theme.CardPictureRect, new Component[] { new Button().OnClick(() => m.Screens.TriggerDescriptionAnimation(node)) });
@@ -92,6 +95,7 @@ public static class CardScreen
         {
             new Animator().With(Animations.ShowDescription()).With(Animations.HideDescription()),
             new AnimationEventsManager(),
+            new CardView(pictureView, descriptionView, nameView),
         }, new[] { frame, description, name, tap }, shown: false);
         return node;
     }

@@ -26,7 +26,7 @@ public static class CategoriesScreen
         return new Built(screen, categoryButtons, testButtons);
     }
 
-    /// <summary>One tile: the category button (picture and name; children 0 and 1 are its "not yet" look) and the test button at its corner.</summary>
+    /// <summary>One tile: the category button (picture and name, and its "not yet" look) and the test button at its corner.</summary>
     private static Node CategoryTile(int c, int count, ContentManifest.CategoryEntry entry, IResourceStore resources, Managers m, Node cardScreen,
         TestScreen.Built test, out Button categoryButton, out Button testButton)
     {
@@ -52,6 +52,7 @@ public static class CategoriesScreen
             new TextView { Text = name, Size = Theme.CaptionSize * k, Color = Theme.Ink, Wrap = true, Area = new RectF(14 * k, 206 * k, rect.W - 28 * k, 70 * k) },
             categoryButton,
         }, LockedLook(rect.W, rect.H, k, local));
+        button.Add(new PictureCards.LockedLook(button.Child(0), button.Child(1)));
 
         // The test button: a star badge in the tile's corner. Usable with the category (a bundle category's
         // once its bundle is applied); until then it is greyed out, and only the tile carries the padlock.
@@ -67,11 +68,12 @@ public static class CategoriesScreen
             new ImageView { Sprite = Icons.StarOutline, Area = new RectF(s * 0.17f, s * 0.15f, s * 0.66f, s * 0.66f) },
             testButton,
         }, TestLockedLook(s, local));
+        testNode.Add(new PictureCards.LockedLook(testNode.Child(0), testNode.Child(1)));
 
         return Ui.Node("tile", rect, children: new[] { button, testNode });
     }
 
-    /// <summary>Children 0 and 1 of a category button: a lock badge and a soft wash, hidden once the category is usable.</summary>
+    /// <summary>The "not yet" look of a category button: a lock badge and a soft wash, hidden once the category is usable.</summary>
     private static Node[] LockedLook(float w, float h, float k, bool available)
     {
         var badge = 84f * k;
@@ -86,7 +88,7 @@ public static class CategoriesScreen
         };
     }
 
-    /// <summary>Children 0 and 1 of a test button: a grey face over its colour and a soft wash; no second padlock.</summary>
+    /// <summary>The "not yet" look of a test button: a grey face over its colour and a soft wash; no second padlock.</summary>
     private static Node[] TestLockedLook(float s, bool available) => new[]
     {
         Ui.Node("grey", new RectF(0, 0, s, s), new Component[]

@@ -70,6 +70,7 @@ public static class TestScreen
             },
             RetakeTestButton = retakeButton,
             AnswerImages = answerImages,
+            AnswerNodes = answers.ToList(),
             StarImages = stars,
         };
         built = new Built(screen, finished, setup);

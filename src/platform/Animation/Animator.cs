@@ -78,7 +78,12 @@ public sealed class Animator : Component
             _pendingTrigger = trigger;
             Node?.Invalidate();
         }
+        // A trigger no animation answers to is a typo in the code: said once per name, not every frame.
+        else if (_unknownReported.Add(trigger) && Node?.Scene is { } scene)
+            scene.Services.Log.Error($"animator on {Node.Name}: no animation answers to the trigger \"{trigger}\"");
     }
+
+    private readonly HashSet<string> _unknownReported = new(StringComparer.Ordinal);
 
     /// <summary>True while the animator will change something in coming frames.</summary>
     public bool IsBusy => (_current != null || _pendingTrigger != null) && Node.IsActive;
