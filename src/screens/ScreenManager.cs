@@ -55,8 +55,8 @@ public sealed class ScreenManager : Component
     private readonly Node _previousDescriptionButton;
     private readonly Node _nextDescriptionButton;
     private readonly SoundSource _sfxAudioSource;
-    private Node _openedScreen = null!;
-    private Node? _previousScreen;
+    private readonly ScreenStack _stack;
+    private readonly Dictionary<Node, IScreen> _screens = new();
     private Node? _openedDescription;
     private readonly InitializationManager _catalogue;
     private RandomPictures _pictures = null!;
@@ -79,13 +79,17 @@ public sealed class ScreenManager : Component
         _downloadScreen = setup.DownloadScreen;
         _previousDescriptionButton = setup.PreviousDescriptionButton;
         _nextDescriptionButton = setup.NextDescriptionButton;
+        _stack = new ScreenStack(ScreenFor(_slpashScreen));
     }
 
     /// <summary>Raised when a child has gone past the last card of a category (the rate window may be offered).</summary>
     public event Action? CategoryFinished;
 
-    public Node OpenedScreen => _openedScreen;
-    public Node? PreviousScreen => _previousScreen;
+    public Node OpenedScreen => _stack.Current.Node;
+    public Node? PreviousScreen => _stack.Previous?.Node;
+
+    /// <summary>The open screen and the overlays over it.</summary>
+    public ScreenStack Stack => _stack;
     public Node? OpenedDescription => _openedDescription;
     public IReadOnlyList<Sprite> UsedImages => _pictures.UsedImages;
 
@@ -94,7 +98,6 @@ public sealed class ScreenManager : Component
     protected override void OnStart()
     {
         _pictures = new RandomPictures(_selection, _catalogue, Services.Random);
-        _openedScreen = _slpashScreen;
         _selection.Clear();
     }
 
@@ -107,14 +110,43 @@ public sealed class ScreenManager : Component
         else if (e.Direction == SwipeDirection.Right) ShowPreviousDescription();
     }
 
-    /// <summary>The one way a screen changes: the open one hides, the new one shows, and (unless told not to) the old one is remembered for back.</summary>
-    private void SwitchTo(Node screen, bool rememberPrevious = true)
+    /// <summary>The one way a screen changes: the open one exits, the new one enters, and (unless told not to) the old one is remembered for back.</summary>
+    private void SwitchTo(Node screen, bool rememberPrevious = true) => _stack.Open(ScreenFor(screen), rememberPrevious);
+
+    /// <summary>The screen of a node: the one registered for it, or a plain one that only shows and hides it.</summary>
+    private IScreen ScreenFor(Node node)
     {
-        var old = _openedScreen;
-        old.Hide();
-        screen.Show();
-        if (rememberPrevious) _previousScreen = old;
-        _openedScreen = screen;
+        if (!_screens.TryGetValue(node, out var screen)) _screens[node] = screen = new Screen(node);
+        return screen;
+    }
+
+    /// <summary>Makes <paramref name="screen"/> the screen of its node, so its hooks run whichever way it is opened.</summary>
+    public void Register(IScreen screen) => _screens[screen.Node] = screen;
+
+    /// <summary>Opens a screen in place of the open one (a new screen needs nothing else).</summary>
+    public void Open(IScreen screen)
+    {
+        Register(screen);
+        HideDescriptionCursor();
+        DisableTransitionButtons();
+        SwitchTo(screen.Node);
+    }
+
+    /// <summary>Opens an overlay over whatever is open.</summary>
+    public void Push(IScreen overlay)
+    {
+        Register(overlay);
+        _stack.Push(overlay);
+    }
+
+    /// <summary>Closes an overlay.</summary>
+    public void Pop(IScreen overlay) => _stack.Pop(overlay);
+
+    /// <summary>Back: the top overlay closes; with none, the previous screen opens.</summary>
+    public void Back()
+    {
+        if (_stack.OpenOverlays.Count > 0) _stack.Back();
+        else OpenPreviousScreen();
     }
 
     /// <summary>The first list node with its own shown flag set names the current category; none leaves it as it was.</summary>
@@ -141,8 +173,8 @@ public sealed class ScreenManager : Component
     /// <summary>Back: one step of history, so two backs return to where they started. Before any change it does nothing.</summary>
     public void OpenPreviousScreen()
     {
-        if (_previousScreen == null) return;
-        SwitchTo(_previousScreen);
+        if (_stack.Previous == null) return;
+        _stack.Open(_stack.Previous);
     }
 
     public void OpenCategoriesScreen()
@@ -163,10 +195,10 @@ public sealed class ScreenManager : Component
         _audioManager.StopAllTasks();
     }
 
-    public void OpenSettingsScreen() => _settingsScreen.Show();
-    public void CloseSettingsScreen() => _settingsScreen.Hide();
-    public void OpenDownloadScreen() => _downloadScreen.Show();
-    public void CloseDownloadScreen() => _downloadScreen.Hide();
+    public void OpenSettingsScreen() => Push(ScreenFor(_settingsScreen));
+    public void CloseSettingsScreen() => Pop(ScreenFor(_settingsScreen));
+    public void OpenDownloadScreen() => Push(ScreenFor(_downloadScreen));
+    public void CloseDownloadScreen() => Pop(ScreenFor(_downloadScreen));
 
     // ---- card-screen controls ----
 

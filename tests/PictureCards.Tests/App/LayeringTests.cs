@@ -6,7 +6,8 @@ namespace PictureCards.Tests.App;
 /// <summary>
 /// The app's folders depend one way: content below audio, the picture test and the screens; those below
 /// the app's components; all of them below the authored scene. Read from the sources: a folder depends
-/// on another when its code names a type that the other declares.
+/// on another when its code names a type that the other declares (a member named like another folder's
+/// type counts too: strict, and cheap to keep clear).
 /// </summary>
 public class LayeringTests
 {
