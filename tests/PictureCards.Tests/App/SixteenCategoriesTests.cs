@@ -123,5 +123,18 @@ public class SixteenCategoriesTests
         Assert.Equal(CategoryId.FromNumber(3), CategoryId.FromBundle(0));
         Assert.Equal((2, 3, 0, false), (CategoryId.FromBundle(0).Index, CategoryId.FromBundle(0).Number, CategoryId.FromBundle(0).Bundle, CategoryId.FromBundle(0).IsLocal));
         Assert.Equal((-1, true), (new CategoryId(1).Bundle, new CategoryId(1).IsLocal));
+
+        // The builder counts the categories it builds itself, or reads these constants: either way, the same.
+        var builder = File.ReadAllText(Path.Combine(Paths.Root, "tools", "bundles", "Program.cs"));
+        Assert.Equal(CatalogueConstants.FIRST_BUNDLE_CATEGORY_NUMBER, BuilderConstant(builder, "FirstCategory", "FIRST_BUNDLE_CATEGORY_NUMBER"));
+        Assert.Equal(CatalogueConstants.LAST_CATEGORY_NUMBER, BuilderConstant(builder, "LastCategory", "LAST_CATEGORY_NUMBER"));
+    }
+
+    /// <summary>The builder's constant: a number written out, or the app's constant it reads.</summary>
+    private static int BuilderConstant(string source, string name, string appName)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(source, $@"\b{name}\s*=\s*(\d+|(?:PictureCards\.)?CatalogueConstants\.{appName})\s*;");
+        Assert.True(m.Success, $"the bundle builder declares no {name}");
+        return int.TryParse(m.Groups[1].Value, out var n) ? n : appName == "LAST_CATEGORY_NUMBER" ? CatalogueConstants.LAST_CATEGORY_NUMBER : CatalogueConstants.FIRST_BUNDLE_CATEGORY_NUMBER;
     }
 }
