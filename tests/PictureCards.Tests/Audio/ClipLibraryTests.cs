@@ -63,7 +63,7 @@ public class ClipLibraryTests
         var since = app.Now + AppHarness.Step;
         app.Swipe(SwipeDirection.Left);
         Assert.Equal(new[] { "new_card" }, app.PlaysSince(since).Select(p => p.Clip));
-        Assert.True(app.RunUntil(() => app.Music.Volume == 1f, 1));
+        app.WaitFor("the music back at its normal level", () => app.Music.Volume == 1f, 1);
     }
 
     [Fact]

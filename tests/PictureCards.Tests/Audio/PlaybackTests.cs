@@ -59,7 +59,7 @@ public class PlaybackTests
         var name = app.PlaysSince(since).Last();
         Assert.Equal(("t2-0", 0.0, true), (name.Clip, name.Offset, name.OneShot));
         Assert.InRange(name.Time - since, 0.75 - 1e-6, 0.75 + Step);
-        Assert.True(app.RunUntil(() => !app.Audio.AudioClipPlaying, 5));
+        app.WaitFor("the question's voice to end", () => !app.Audio.AudioClipPlaying, 5);
         Assert.InRange(app.Now - name.Time, 2.5 - 1e-6, 2.5 + Step + 1e-6); // the name is the last to end
         Assert.Equal(1f, app.Music.Volume);
     }

@@ -77,7 +77,7 @@ internal sealed class TestDriver
     /// <summary>Runs until the question's voice has ended and taps count.</summary>
     public TestDriver UntilVoiceEnds()
     {
-        if (!App.RunUntil(() => !App.Audio.AudioClipPlaying, 20)) throw new InvalidOperationException("the voice did not end");
+        App.WaitFor("the question's voice to end", () => !App.Audio.AudioClipPlaying, 20);
         return this;
     }
 

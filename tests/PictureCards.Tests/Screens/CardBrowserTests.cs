@@ -41,7 +41,7 @@ public class CardBrowserTests
         app.Tap("cardScreen[1]/card[0]/tap");
         Assert.True(app.Node("prevButton").Shown, "the previous button shows with the reveal");
         Assert.True(app.Node("nextButton").Shown, "the next button shows with the reveal");
-        Assert.True(app.RunUntil(() => app.Music.Volume < 1f, 1));
+        app.WaitFor("the music lowered under the voice", () => app.Music.Volume < 1f, 1);
         Assert.NotSame(before, AppHarness.CardPicture(card).Sprite);
         Assert.Same(AppHarness.CardPicture(card).Sprite, app.Catalogue.SecondCategoryImages[0].Sprite);
         var description = Assert.Single(app.PlaysSince(tapped));
@@ -50,7 +50,7 @@ public class CardBrowserTests
         Assert.Equal(0.4f, app.Music.Volume);
 
         // The music returns in the first frame in which the source is silent.
-        Assert.True(app.RunUntil(() => app.Music.Volume == 1f, 5));
+        app.WaitFor("the music back at its normal level", () => app.Music.Volume == 1f, 5);
         var silentAt = app.Now;
         Assert.False(app.Sfx.IsPlaying);
         Assert.InRange(silentAt - description.Time, 3.0 - 1e-6, 3.0 + Step + 1e-6);
@@ -261,7 +261,7 @@ public class CardBrowserTests
         while (app.Now - since < 0.5) { app.Frame(); volumes.Add(app.Music.Volume); }
         Assert.All(volumes, v => Assert.Equal(1f, v)); // down to 0.4 and back within the hook's frame
         Assert.DoesNotContain(app.PlaysSince(since), p => p.Clip == "d2-0");
-        Assert.True(app.RunUntil(() => CursorAnimator(app).LastTrigger == "Swipe", 2));
+        app.WaitFor("the swipe hint", () => CursorAnimator(app).LastTrigger == "Swipe", 2);
         Assert.InRange(app.Now - since, 0.3 + 1.0, 0.3 + 1.0 + 3 * Step);
     }
 
