@@ -28,7 +28,7 @@ public sealed class DescriptionLists
 
 /// <summary>
 /// What the scene supplies for one category of the catalogue: per card, its category image and name
-/// view outside the card node, its card node, its name and its description; and (categories 2 to 15) one
+/// view outside the card node, its card node, its name and its description; and (categories 2 and on) one
 /// empty variant list per card.
 /// </summary>
 public sealed class CategoryContent

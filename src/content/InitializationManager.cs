@@ -5,10 +5,10 @@ using PictureCards.Platform;
 namespace PictureCards;
 
 /// <summary>
-/// The catalogue of the fifteen categories: per card its views, card node, name, description and picture
-/// variants. Fills categories 1 and 2 from local resources when created, and starts the bundle downloads.
-/// The fifteen per-category families of fields live as rows of one table (<see cref="_catalogue"/>, row c
-/// for category index c); the named properties below read those rows.
+/// Fills the catalogue (<see cref="Model"/>) and the views the scene made for it: categories 1 and 2 from
+/// local resources when created, the others from their bundles, whose downloads it starts. The views of
+/// each category are a row of one table (<see cref="_catalogue"/>, row c for category index c); the named
+/// properties below read the rows of the fifteen shipped categories.
 /// </summary>
 public sealed class InitializationManager : Component
 {
@@ -143,7 +143,7 @@ public sealed class InitializationManager : Component
         }
     }
 
-    /// <summary>Fills the first K cards of category index c (1 to 14) from its variant lists; every card node ends hidden.</summary>
+    /// <summary>Fills the first K cards of category index c (1 and on) from its variant lists; every card node ends hidden.</summary>
     public void FillCategoryCards(int categoryIndex, int cardCount)
     {
         if (categoryIndex < 1 || categoryIndex >= _catalogue.Length || cardCount <= 0) return; // category 1 has no variants

@@ -32,7 +32,7 @@ public sealed class ListOfAnswerImageArrays
     public static ListOfAnswerImageArrays ForFirstCategory() => new() { ListOfAnswerSprites = { new AnswerImageArray() } };
 }
 
-/// <summary>The answer pictures of one category of indices 1 to 14, one per card, in card order.</summary>
+/// <summary>The answer pictures of one category of index 1 and on, one per card, in card order.</summary>
 public sealed class AnswerImageList
 {
     public List<Sprite> AnswerSprites { get; set; } = new();

@@ -3,7 +3,7 @@ using PictureCards.Platform;
 
 namespace PictureCards.AuthoredScene;
 
-/// <summary>The content manifest: names, descriptions and tile pictures of the fifteen categories, and the scene's texts.</summary>
+/// <summary>The content manifest: names, descriptions and tile pictures of the categories, and the scene's texts.</summary>
 public sealed class ContentManifest
 {
     public const string DefaultPath = "content/manifest.json";
@@ -30,7 +30,7 @@ public sealed class ContentManifest
     /// <summary>A text of the scene, or the fallback when the manifest lacks it.</summary>
     public string Text(string key, string fallback) => Texts.TryGetValue(key, out var t) && !string.IsNullOrWhiteSpace(t) ? t : fallback;
 
-    /// <summary>Category index c (0 to 14), or an empty one when the manifest lacks it.</summary>
+    /// <summary>Category index c, or an empty one when the manifest lacks it.</summary>
     public CategoryEntry Category(int index)
     {
         foreach (var c in Categories) if (c.Number == index + 1) return c;

@@ -235,7 +235,7 @@ public sealed class ScreenManager : Component
     /// <summary>Card nodes of the current category (call only when one is current).</summary>
     private List<Node> CurrentCards => ListsOfDescriptions.DescriptionList[ActiveDescriptionList].Nodes;
 
-    /// <summary>Makes a category current; the scene passes category indices 0 to 14 only.</summary>
+    /// <summary>Makes a category current; the scene passes the indices of its catalogue only.</summary>
     public void SetActiveDescriptionList(int index) => _selection.Category = index;
 
     public void ShowNextDescription()
