@@ -1,15 +1,38 @@
 namespace PictureCards.AuthoredScene;
 
-/// <summary>The manager components, filled in once the managers' node is built; controls bound earlier reach them through it.</summary>
+/// <summary>
+/// What the scene's controls call when tapped. The controls are built before the components (the
+/// components take the controls' nodes), so each is set once, when its component is built; the
+/// components themselves never read this, they get their peers in their constructors.
+/// </summary>
 public sealed class Managers
 {
-    public GameManager Game { get; set; } = null!;
-    public ScreenManager Screens { get; set; } = null!;
-    public AudioManager Audio { get; set; } = null!;
-    public InitializationManager Catalogue { get; set; } = null!;
-    public TestManager Test { get; set; } = null!;
-    public RatingPrompt Rating { get; set; } = null!;
-    public CategoryAvailability Availability { get; set; } = null!;
-    public AnalyticsManager Analytics { get; set; } = null!;
-    public ParentalGate Gate { get; set; } = null!;
+    private GameManager? _game;
+    private ScreenManager? _screens;
+    private AudioManager? _audio;
+    private InitializationManager? _catalogue;
+    private TestManager? _test;
+    private RatingPrompt? _rating;
+    private CategoryAvailability? _availability;
+    private AnalyticsManager? _analytics;
+    private ParentalGate? _gate;
+
+    public GameManager Game { get => Get(_game); set => Set(ref _game, value); }
+    public ScreenManager Screens { get => Get(_screens); set => Set(ref _screens, value); }
+    public AudioManager Audio { get => Get(_audio); set => Set(ref _audio, value); }
+    public InitializationManager Catalogue { get => Get(_catalogue); set => Set(ref _catalogue, value); }
+    public TestManager Test { get => Get(_test); set => Set(ref _test, value); }
+    public RatingPrompt Rating { get => Get(_rating); set => Set(ref _rating, value); }
+    public CategoryAvailability Availability { get => Get(_availability); set => Set(ref _availability, value); }
+    public AnalyticsManager Analytics { get => Get(_analytics); set => Set(ref _analytics, value); }
+    public ParentalGate Gate { get => Get(_gate); set => Set(ref _gate, value); }
+
+    private static T Get<T>(T? component) where T : class =>
+        component ?? throw new InvalidOperationException($"a control called the {typeof(T).Name} before the scene had built it");
+
+    private static void Set<T>(ref T? field, T value) where T : class
+    {
+        if (field != null) throw new InvalidOperationException($"the {typeof(T).Name} is set once");
+        field = value;
+    }
 }
