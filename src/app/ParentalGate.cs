@@ -81,7 +81,8 @@ public sealed class ParentalGate : Component
         _expected = a + b;
         _digits.Clear();
         ShowTyped();
-        _question.Text = $"Сколько будет {a} + {b}?";
+        // The sum on a line of its own, so it never breaks between its numbers.
+        _question.Text = $"Сколько будет\n{a} + {b}?";
         _holdStep.Hide();
         _questionStep.Show();
     }

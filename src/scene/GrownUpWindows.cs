@@ -61,7 +61,7 @@ public static class GateOverlay
         });
         var holdStep = Ui.Node("hold", new RectF(0, 0, W, H), children: new[]
         {
-            Ui.Text("text", new RectF(90, 128, W - 180, 150), manifest.Text("gateText", "Эта кнопка ведёт из приложения. Чтобы продолжить, нажмите и держите кнопку, пока полоска не заполнится."),
+            Ui.Text("text", new RectF(90, 128, W - 180, 150), manifest.Text("gateText", "Дальше — только для взрослых. Чтобы продолжить, нажмите кнопку и держите, пока полоска не заполнится."),
                 GrownUp.BodySize, GrownUp.SoftInk, wrap: true),
             holdButton,
         });

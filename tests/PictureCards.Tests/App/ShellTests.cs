@@ -106,7 +106,7 @@ public sealed class ShellTests : IDisposable
         var gate = Gate(app);
         Assert.False(gate.IsAsking, "the question waits for the hold");
         GateKit.Hold(app);
-        var sum = Regex.Match(app.Node("gate/panel/question/text").GetComponent<TextView>()!.Text, @"^Сколько будет (\d) \+ (\d)\?$");
+        var sum = Regex.Match(app.Node("gate/panel/question/text").GetComponent<TextView>()!.Text, @"^Сколько будет\s(\d) \+ (\d)\?$");
         Assert.True(sum.Success);
         var right = int.Parse(sum.Groups[1].Value, CultureInfo.InvariantCulture) + int.Parse(sum.Groups[2].Value, CultureInfo.InvariantCulture);
         Assert.InRange(right, 11, 18); // a sum with a carry: beyond a small child
