@@ -43,6 +43,7 @@ public sealed class Engine
 
         PhaseTrace?.Invoke("input");
         Input.Process();
+        Input.AdvanceHolds(deltaSeconds);
 
         PhaseTrace?.Invoke("bundles");
         Scene.Services.Bundles.Pump();
@@ -83,7 +84,7 @@ public sealed class Engine
     /// </summary>
     public double IdleFor(double maxSeconds)
     {
-        if (Scene.Dirty || Input.HasPending) return 0;
+        if (Scene.Dirty || Input.HasPending || Input.IsHolding) return 0;
         var animators = Scene.Animators;
         for (var i = 0; i < animators.Count; i++) if (animators[i].IsBusy) return 0;
         var next = Scene.Tasks.NextDue();

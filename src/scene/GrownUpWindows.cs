@@ -38,36 +38,73 @@ public static class GrownUp
         Ui.Backdrop(name, new[] { Ui.Panel("panel", Theme.Centered(w, h, (Canvas.Height - h) / 2), Panel, 0.06f, children, Line) });
 }
 
-/// <summary>The parental gate's window: a sum to work out before the app opens a web page.</summary>
+/// <summary>
+/// The parental gate's window: first a button to hold down, then a sum whose two-digit answer is typed on a
+/// number pad. Layout: the question and the typed answer on the left, the pad on the right, cancel below.
+/// </summary>
 public static class GateOverlay
 {
     public const float W = 940f, H = 640f;
+    private const float KeyW = 120f, KeyH = 88f, KeyGap = 14f;
 
     public static Node Build(ContentManifest manifest, Func<ParentalGate> gate, out GateSetup setup)
     {
-        var question = new TextView { Text = "", Size = 60f, Color = GrownUp.Ink };
-        var answers = new TextView[ParentalGate.ANSWER_COUNT];
-        var children = new List<Node>
+        // Step 1: hold. The bar inside the button fills while it is held, so a grown-up sees it working.
+        const float holdW = 520f, holdH = 120f;
+        var fill = new ImageView { Fill = GrownUp.Primary.WithAlpha(0.35f), Stretch = true, FillAmount = 0f };
+        var holdButton = Ui.Node("holdButton", new RectF((W - holdW) / 2, 330, holdW, holdH), new Component[]
+        {
+            new Panel(GrownUp.Quiet, 0.35f) { Border = GrownUp.Line },
+            fill,
+            new TextView { Text = manifest.Text("gateHold", "Нажмите и держите"), Size = GrownUp.ButtonSize + 4, Color = GrownUp.Ink },
+            new Platform.Button { HoldSeconds = ParentalGate.HOLD_SECONDS, HoldProgressChanged = p => fill.FillAmount = p }.OnClick(() => gate().HoldDone()),
+        });
+        var holdStep = Ui.Node("hold", new RectF(0, 0, W, H), children: new[]
+        {
+            Ui.Text("text", new RectF(90, 128, W - 180, 150), manifest.Text("gateText", "Дальше — только для взрослых. Чтобы продолжить, нажмите кнопку и держите, пока полоска не заполнится."),
+                GrownUp.BodySize, GrownUp.SoftInk, wrap: true),
+            holdButton,
+        });
+
+        // Step 2: the question and the pad.
+        var question = new TextView { Text = "", Size = 52f, Color = GrownUp.Ink, Wrap = true };
+        var typed = new TextView { Text = "_ _", Size = 64f, Color = GrownUp.Ink };
+        var padW = 3 * KeyW + 2 * KeyGap;
+        var padLeft = W - 60 - padW;
+        const float padTop = 118f;
+        var keys = new List<Node>();
+        for (var d = 1; d <= 9; d++)
+            keys.Add(Key($"key{d}", (d - 1) % 3, (d - 1) / 3, d.ToString(System.Globalization.CultureInfo.InvariantCulture), DigitHandler(gate, d)));
+        keys.Add(Key("erase", 0, 3, manifest.Text("gateErase", "Стереть"), () => gate().Erase(), textSize: 26f));
+        keys.Add(Key("key0", 1, 3, "0", DigitHandler(gate, 0)));
+        keys.Add(Key("confirm", 2, 3, manifest.Text("gateConfirm", "Готово"), () => gate().Confirm(), primary: true, textSize: 28f));
+        var questionStep = Ui.Node("question", new RectF(0, 0, W, H), children: new[]
+        {
+            Ui.Node("text", new RectF(60, 130, padLeft - 100, 150), new Component[] { question }),
+            Ui.Node("typed", new RectF(60 + (padLeft - 100 - 260) / 2, 310, 260, 110), new Component[]
+            {
+                new Panel(Color.White, 0.25f) { Border = GrownUp.Line },
+                typed,
+            }),
+            Ui.Node("pad", new RectF(padLeft, padTop, padW, 4 * KeyH + 3 * KeyGap), children: keys.ToArray()),
+        }, shown: false);
+
+        var children = new[]
         {
             Ui.Text("title", new RectF(0, 36, W, 70), manifest.Text("gateTitle", "Для взрослых"), GrownUp.TitleSize, GrownUp.Ink),
-            Ui.Text("text", new RectF(90, 128, W - 180, 100), manifest.Text("gateText", "Эта кнопка открывает страницу в интернете. Чтобы продолжить, ответьте на вопрос."),
-                GrownUp.BodySize, GrownUp.SoftInk, wrap: true),
-            Ui.Node("question", new RectF(0, 250, W, 96), new Component[] { question }),
+            holdStep,
+            questionStep,
+            GrownUp.Button("cancel", new RectF(60, 516, 300, GrownUp.ButtonH), manifest.Text("gateCancel", "Отмена"), () => gate().Close(), back: true),
         };
-        const float bw = 170f, gap = 28f;
-        var left = (W - (ParentalGate.ANSWER_COUNT * bw + (ParentalGate.ANSWER_COUNT - 1) * gap)) / 2;
-        for (var i = 0; i < answers.Length; i++)
-        {
-            var index = i;
-            var button = GrownUp.Button("answer", new RectF(left + i * (bw + gap), 372, bw, 110), "", () => gate().Answer(index), primary: true, textSize: 48f);
-            answers[i] = button.GetComponent<TextView>()!;
-            children.Add(button);
-        }
-        children.Add(GrownUp.Button("cancel", new RectF((W - 300) / 2, 516, 300, GrownUp.ButtonH), manifest.Text("gateCancel", "Отмена"), () => gate().Close(), back: true));
-        var window = GrownUp.Window("gate", W, H, children.ToArray());
-        setup = new GateSetup(window, question, answers);
+        var window = GrownUp.Window("gate", W, H, children);
+        setup = new GateSetup(window, holdStep, questionStep, question, typed);
         return window;
+
+        static Node Key(string name, int col, int row, string label, Action onClick, bool primary = false, float textSize = 44f) =>
+            GrownUp.Button(name, new RectF(col * (KeyW + KeyGap), row * (KeyH + KeyGap), KeyW, KeyH), label, onClick, primary, textSize: textSize);
     }
+
+    private static Action DigitHandler(Func<ParentalGate> gate, int digit) => () => gate().PressDigit(digit);
 }
 
 /// <summary>Writes both version numbers into the update screen each time it opens.</summary>

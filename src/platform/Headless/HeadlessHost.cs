@@ -69,6 +69,16 @@ public sealed class HeadlessHost
 
     public Node Node(string path) => Scene.Root.Find(path) ?? throw new ArgumentException($"no node at {path}");
 
+    /// <summary>Presses the pointer at the centre of the node, keeps it there for <paramref name="seconds"/> of frames, then releases it.</summary>
+    public void Hold(string path, double seconds)
+    {
+        if (!HitTest.WorldRect(Node(path), out var r)) throw new ArgumentException($"{path} is not shown");
+        Engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Down, r.Center));
+        Advance(seconds);
+        Engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Up, r.Center));
+        Frame();
+    }
+
     /// <summary>Presses and releases the pointer at the centre of the node, then runs one frame.</summary>
     public void Tap(string path) => Tap(Node(path));
 

@@ -62,10 +62,16 @@ public sealed class InputRouter
     private bool _down;
     private Button? _pressed;
     private Slider? _dragging;
+    private Vector2 _pointer;
+    private float _held;
+    private bool _holdFired;
 
     public InputRouter(Scene scene) => _scene = scene;
 
     public bool HasPending => _queue.Count > 0;
+
+    /// <summary>True while the pointer is held on a hold button that has not clicked yet (the loop must keep running frames).</summary>
+    public bool IsHolding => _down && _pressed is { HoldSeconds: > 0 } && !_holdFired;
 
     public void Enqueue(in InputEvent e) => _queue.Enqueue(e);
 
@@ -84,14 +90,26 @@ public sealed class InputRouter
                     _dragging = HitTest.TopmostSlider(_scene.Root, e.Position, out var track);
                     if (_dragging != null) _dragging.SetNormalized((e.Position.X - track.X) / Math.Max(1f, track.W));
                     _pressed = _dragging == null ? HitTest.TopmostButton(_scene.Root, e.Position) : null;
+                    _pointer = e.Position;
+                    _held = 0;
+                    _holdFired = false;
                     break;
                 case PointerPhase.Move:
+                    _pointer = e.Position;
                     if (_down && _dragging != null && HitTest.WorldRect(_dragging.Node, out var r))
                         _dragging.SetNormalized((e.Position.X - r.X) / Math.Max(1f, r.W));
                     break;
                 case PointerPhase.Up:
                     if (!_down) break;
                     _down = false;
+                    _pointer = e.Position;
+                    if (_pressed is { HoldSeconds: > 0 } hold)
+                    {
+                        // A hold button answers only to the hold itself: lifting early, or after it clicked, does nothing.
+                        hold.SetHoldProgress(0);
+                        _pressed = null;
+                        break;
+                    }
                     if (_dragging != null)
                     {
                         // Where the finger lifts is the level chosen: a quick drag's last move often arrives only with the release.
@@ -112,6 +130,27 @@ public sealed class InputRouter
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// Counts the frame's time towards a hold in progress (the input phase, after the queued events). The
+    /// pointer must stay on the button: sliding off starts the hold again.
+    /// </summary>
+    public void AdvanceHolds(double seconds)
+    {
+        if (!_down || _pressed is not { HoldSeconds: > 0 } b || _holdFired) return;
+        if (!b.Node.IsActive || !b.Interactable || !ReferenceEquals(HitTest.TopmostButton(_scene.Root, _pointer), b))
+        {
+            _held = 0;
+            b.SetHoldProgress(0);
+            return;
+        }
+        _held += (float)seconds;
+        b.SetHoldProgress(_held / b.HoldSeconds);
+        if (_held + 1e-6f < b.HoldSeconds) return;
+        _holdFired = true;
+        b.SetHoldProgress(0);
+        b.Click();
     }
 
     /// <summary>

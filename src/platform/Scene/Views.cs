@@ -86,6 +86,27 @@ public sealed class Button : View
 
     public bool Interactable { get => _interactable; set { if (_interactable != value) { _interactable = value; Changed(); } } }
 
+    /// <summary>
+    /// When above 0, a tap does nothing: the button clicks once the pointer has been held on it this long
+    /// (read in the input phase of each frame). A small child's taps, however many, never add up to a hold.
+    /// </summary>
+    public float HoldSeconds { get; init; }
+
+    /// <summary>0 to 1: how far the current hold has come; 0 when the pointer is not held on the button.</summary>
+    public float HoldProgress { get; private set; }
+
+    /// <summary>Called with each new hold progress (for a fill or a ring that shows it).</summary>
+    public Action<float>? HoldProgressChanged { get; init; }
+
+    internal void SetHoldProgress(float p)
+    {
+        p = Math.Clamp(p, 0f, 1f);
+        if (p == HoldProgress) return;
+        HoldProgress = p;
+        HoldProgressChanged?.Invoke(p);
+        Changed();
+    }
+
     /// <summary>Binds a handler; handlers run in binding order on each click.</summary>
     public Button OnClick(Action handler) { _onClick.Add(handler); return this; }
 

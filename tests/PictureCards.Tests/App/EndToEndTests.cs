@@ -111,15 +111,13 @@ public class EndToEndTests
         Assert.True(app.Node("rate").Shown);
 
         app.Tap("rate/panel/rate");
-        var gate = app.Scene.FindComponent<ParentalGate>()!;
         Assert.True(app.Node("gate").Shown);
-        app.Tap($"gate/panel/answer[{(gate.RightIndex + 1) % ParentalGate.ANSWER_COUNT}]");
-        Assert.False(app.Node("gate").Shown);
+        GateKit.Answer(app, right: false);
         Assert.Empty(s.Urls.Opened);
         Assert.True(app.Node("rate").Shown, "a wrong answer leaves the rate window as it was");
 
         app.Tap("rate/panel/rate");
-        app.Tap($"gate/panel/answer[{gate.RightIndex}]");
+        GateKit.Answer(app, right: true);
         Assert.Equal(new[] { Constants.STORE_LINK }, s.Urls.Opened);
         Assert.False(app.Node("rate").Shown);
         Assert.Equal(0, s.Settings.GetInt(SettingsKeys.ShowRating));

@@ -42,14 +42,7 @@ public sealed class ShellTests : IDisposable
 
     private static ParentalGate Gate(AppHarness app) => app.Scene.FindComponent<ParentalGate>()!;
 
-    private static void AnswerGate(AppHarness app, bool right)
-    {
-        var gate = Gate(app);
-        Assert.True(app.Node("gate").Shown, "the gate is open");
-        var index = right ? gate.RightIndex : (gate.RightIndex + 1) % ParentalGate.ANSWER_COUNT;
-        app.Tap($"gate/panel/answer[{index}]");
-        Assert.False(app.Node("gate").Shown);
-    }
+    private static void AnswerGate(AppHarness app, bool right) => GateKit.Answer(app, right);
 
     // ---- the rate window and its two keys ---------------------------------------------------
 
@@ -111,16 +104,17 @@ public sealed class ShellTests : IDisposable
         Assert.Empty(urls.Opened); // nothing before the answer
 
         var gate = Gate(app);
-        var sum = Regex.Match(app.Node("gate/panel/question").GetComponent<TextView>()!.Text, @"^Сколько будет (\d) \+ (\d)\?$");
+        Assert.False(gate.IsAsking, "the question waits for the hold");
+        GateKit.Hold(app);
+        var sum = Regex.Match(app.Node("gate/panel/question/text").GetComponent<TextView>()!.Text, @"^Сколько будет\s(\d) \+ (\d)\?$");
         Assert.True(sum.Success);
         var right = int.Parse(sum.Groups[1].Value, CultureInfo.InvariantCulture) + int.Parse(sum.Groups[2].Value, CultureInfo.InvariantCulture);
         Assert.InRange(right, 11, 18); // a sum with a carry: beyond a small child
-        Assert.Equal(right, gate.Answers[gate.RightIndex]);
-        Assert.Equal(ParentalGate.ANSWER_COUNT, gate.Answers.Distinct().Count());
-        var labels = Enumerable.Range(0, ParentalGate.ANSWER_COUNT).Select(i => app.Node($"gate/panel/answer[{i}]").GetComponent<TextView>()!.Text);
-        Assert.Equal(gate.Answers.Select(a => a.ToString(CultureInfo.InvariantCulture)), labels);
-
-        AnswerGate(app, right: true);
+        Assert.Equal(right, gate.Expected);
+        GateKit.Type(app, right);
+        Assert.Equal(right.ToString(CultureInfo.InvariantCulture), app.Node("gate/panel/question/typed").GetComponent<TextView>()!.Text);
+        Assert.Empty(urls.Opened); // nothing before the confirmation
+        app.Tap("gate/panel/question/pad/confirm");
         Assert.Equal(new[] { Constants.STORE_LINK }, urls.Opened);
         Assert.StartsWith("https://", Constants.STORE_LINK);
         app.Frames(10);
@@ -143,7 +137,7 @@ public sealed class ShellTests : IDisposable
         Assert.False(app.Node("gate").Shown);
         Assert.True(app.Node("rate").Shown);
         Assert.Empty(urls.Opened);
-        Assert.Equal(-1, Gate(app).RightIndex);
+        Assert.Equal(-1, Gate(app).Expected);
     }
 
     [Fact]
@@ -154,7 +148,8 @@ public sealed class ShellTests : IDisposable
         for (var i = 0; i < 20; i++)
         {
             app.Game.RateApp();
-            questions.Add(app.Node("gate/panel/question").GetComponent<TextView>()!.Text + string.Join(",", Gate(app).Answers));
+            GateKit.Hold(app);
+            questions.Add(app.Node("gate/panel/question/text").GetComponent<TextView>()!.Text);
             app.Tap("gate/panel/cancel");
         }
         Assert.All(questions.Zip(questions.Skip(1)), q => Assert.NotEqual(q.First.Split('?')[0], q.Second.Split('?')[0]));

@@ -83,7 +83,7 @@ public sealed class Monkey
         _questions.Clear();
         foreach (var comp in _host.Scene.AllComponents)
         {
-            var name = comp.GetType().Name == "ParentalGate" ? "RightIndex" : comp.GetType().Name == "TestManager" ? "AskedQuestionNumber" : null;
+            var name = comp.GetType().Name == "ParentalGate" ? "IsOpen" : comp.GetType().Name == "TestManager" ? "AskedQuestionNumber" : null;
             if (name != null && comp.GetType().GetProperty(name) is { } property) _questions.Add((comp, property));
         }
     }
@@ -256,8 +256,8 @@ public sealed class Monkey
     }
 
     /// <summary>
-    /// A right or wrong answer where the app asks a question: the open gate (its right button is the
-    /// component's RightIndex) or a picture-test question (the answer view whose picture is one of the asked
+    /// A right or wrong answer where the app asks a question: the open gate (held, then its expected number
+    /// typed, or a wrong one) or a picture-test question (the answer view whose picture is one of the asked
     /// card's). Found by name at run time, so it works once those screens exist and does nothing before.
     /// </summary>
     private string? Oracle(double rightChance)
@@ -266,13 +266,24 @@ public sealed class Monkey
         foreach (var (comp, property) in _questions)
         {
             var type = comp.GetType();
-            if (type.Name == "ParentalGate" && property.GetValue(comp) is int gateRight && gateRight >= 0)
+            if (comp is ParentalGate gate && gate.IsOpen)
             {
-                var answers = Descendants(comp.Node.Scene!.Root).Where(n => n.Name == "answer" && n.IsActive && n.GetComponent<Button>() != null && n.Parent?.Parent?.Name == "gate").ToList();
-                if (answers.Count <= gateRight) continue;
-                var pick = right ? gateRight : (gateRight + 1 + _rng.Next(answers.Count - 1)) % answers.Count;
+                var root = comp.Node.Scene!.Root;
+                if (!gate.IsAsking)
+                {
+                    // A grown-up's hold: the only way on to the question.
+                    if (!right || root.Find("gate/panel/hold/holdButton") is not { IsActive: true } hold) continue;
+                    Count("gate hold");
+                    _host.Hold("gate/panel/hold/holdButton", ParentalGate.HOLD_SECONDS + 0.1);
+                    return "hold the gate's button";
+                }
+                var expected = gate.Expected;
+                var typed = right ? expected : 10 + (expected - 10 + 1 + _rng.Next(8)) % 9;
+                foreach (var digit in typed.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                    if (root.Find($"gate/panel/question/pad/key{digit}") is { IsActive: true } key) TapNode(Context(), key);
+                if (root.Find("gate/panel/question/pad/confirm") is not { IsActive: true } confirm) continue;
                 Count(right ? "gate right" : "gate wrong");
-                return TapNode(Context(), answers[pick]) + (right ? " (gate, right)" : " (gate, wrong)");
+                return TapNode(Context(), confirm) + (right ? $" (gate, typed {typed}, right)" : $" (gate, typed {typed}, wrong)");
             }
             if (type.Name == "TestManager" && property.GetValue(comp) is int asked && asked >= 0)
             {

@@ -22,6 +22,7 @@ public static class Program
         switch (args.FirstOrDefault())
         {
             case "monkey": return Monkey.Run(rest);
+            case "gate-rate": return GateRate.Run(rest);
             case "hostile": return Hostile.Run(rest);
             case "hostile-child": return Hostile.Child(rest);
             case "hostile-save": return Hostile.Save(rest);
