@@ -36,6 +36,11 @@ LOUDNESS_TARGET = -16.0    # LUFS, integrated (EBU R128), for every spoken clip
 TRUE_PEAK_CEILING = -1.0   # dBTP of the shipped clip; the limiter works 1.5 dB below it, as Vorbis adds a little
 TAIL_SILENCE = 0.3         # seconds of silence after the last sound of a spoken clip
 SHORT_LEAD_IN = 0.05       # seconds of silence before descriptions and test phrases
+# Effects sit a little under the voice, so a praise chime never drowns the word it follows;
+# the music plays under everything (at full volume when nothing is spoken) and stays
+# clearly in the background.
+EFFECTS_LOUDNESS = -18.0   # LUFS, each effect measured padded to one 400 ms block
+MUSIC_LOUDNESS = -26.0     # LUFS
 
 # Voice: festival with the Russian voice from festvox-ru (msu_ru_nsh_clunits).
 # We tried it against espeak-ng -v ru on the words a child hears most. Both put the
@@ -107,7 +112,8 @@ STRESS_FIXES = {
     "хрюкает": "хр+юкает",
     "цыплятах": "цыпл+ятах",
     "через": "ч+ерез",
-    "чтобы": "чт+обы",
+    # Spelt as it is said: the voice reads "чт" as [чт], and the word is [штобы].
+    "чтобы": "шт+обы",
     "шайбу": "ш+айбу",
     "жираф": "жир+аф",
     "чеснок": "чесн+ок",
@@ -123,6 +129,29 @@ STRESS_FIXES = {
     "уху": "+уху",        # "к уху"
     "яйца": "+яйца",      # every text has the plural: "несёт яйца"
 }
+
+# Words of one syllable that stay unstressed in speech: prepositions, conjunctions and
+# particles lean on the next or the previous word. Every other one-syllable word gets its
+# vowel marked (see tts_text): the voice leaves an unmarked one-syllable word unstressed
+# and reduces its vowel, so "слон" comes out as "слн" and "сыр" as "сэр".
+CLITICS = {
+    "а", "б", "бы", "в", "во", "да", "для", "до", "же", "за", "и", "из", "к", "ко", "ли",
+    "на", "над", "не", "ни", "но", "о", "об", "от", "по", "под", "при", "про", "с", "со",
+    "у", "без",
+}
+VOWELS = "аеёиоуыэюя"
+
+
+def one_syllable_stress(word):
+    """The form of a one-syllable WORD with its vowel marked stressed, or None when the
+    word keeps no stress of its own (a clitic) or has none to mark."""
+    low = word.lower()
+    vowels = [i for i, ch in enumerate(low) if ch in VOWELS]
+    if len(vowels) != 1 or low in CLITICS:
+        return None
+    i = vowels[0]
+    return word[:i] + "+" + word[i:]
+
 
 # Phrases of the picture test. Not in the manifest: they are only ever heard.
 TEST_PHRASES = {
@@ -257,7 +286,7 @@ def tts_text(text):
         word = m.group(0)
         fixed = STRESS_FIXES.get(word.lower())
         if fixed is None:
-            return word
+            return one_syllable_stress(word) or word
         return fixed if word.islower() else fixed[0].upper() + fixed[1:]
     return re.sub(r"[А-Яа-яЁё]+", fix, text)
 
@@ -362,6 +391,56 @@ def limit(samples, ceiling_db, rate):
     return samples * np.minimum(smooth, need)
 
 
+# The voice stops an utterance abruptly, often mid-sound, and its last phone dies away in
+# the closing pause after the phone's nominal end. The clip keeps up to CLOSING_DECAY of
+# that pause and fades out over CLOSING_FADE only where the sound has fallen at least
+# DECAYED_BY under the speech level; a fade over a sound still at full level clips the word.
+CLOSING_DECAY = 0.15   # seconds of the closing pause kept at most
+CLOSING_FADE = 0.05    # seconds
+DECAYED_BY = 15.0      # dB under the speech level where the fade may begin
+
+
+def frame_levels(samples, rate, width=0.01):
+    """RMS level in dB of every WIDTH-second frame."""
+    import numpy as np
+    n = int(round(width * rate))
+    count = len(samples) // n
+    frames = samples[:count * n].reshape(count, n)
+    return 10 * np.log10((frames * frames).mean(axis=1) + 1e-20)
+
+
+def speech_level(levels):
+    """The level of speech in a clip: the power mean of its 10 ms frames within 20 dB of the loudest."""
+    import numpy as np
+    loud = levels[levels > levels.max() - 20]
+    return 10 * math.log10(np.mean(10 ** (loud / 10)))
+
+
+def closing_fade_start(raw_wav, start, end):
+    """Where the closing fade of the festival clip RAW_WAV begins, in seconds: the first
+    point after the last phone (which ends at END) where every 10 ms of the 50 ms before it
+    has fallen DECAYED_BY under the speech level, at most CLOSING_DECAY into the closing
+    pause; the quietest point there if the sound never falls that far. (The slowing that
+    follows smears a sudden drop over some tens of milliseconds: the quiet stretch keeps
+    the fade off the word after it too.)"""
+    import numpy as np
+    with wave.open(raw_wav, "rb") as w:
+        rate = w.getframerate()
+        samples = np.frombuffer(w.readframes(w.getnframes()), dtype="<i2") / 32768.0
+    levels = frame_levels(samples, rate)
+    first, last = int(start * 100), int(math.ceil(end * 100))
+    target = speech_level(levels[first:last]) - DECAYED_BY
+    limit = min(len(levels), int((end + CLOSING_DECAY) * 100))
+    best = None
+    for i in range(max(first + 5, last - 2), limit - int(CLOSING_FADE * 100) + 1):
+        before = levels[i - 5:i].max()
+        if before <= target:
+            return i / 100
+        if best is None or before < best[0]:
+            best = (before, i / 100)
+    return best[1] if best else min(end, len(samples) / rate - CLOSING_FADE)
+
+
 def speak(text, out_ogg, lead_in, workdir, tempo):
     """Speaks TEXT into a mono Vorbis clip at LOUDNESS_TARGET: the voice's own pauses cut
     off, a fade over the end of the last phone into real silence, TAIL_SILENCE seconds of
@@ -375,13 +454,10 @@ def speak(text, out_ogg, lead_in, workdir, tempo):
     festival_say(text, raw, seg, workdir, tag)
     start, end = speech_span(seg)
     start = max(0.0, start - 0.02)
-    # The voice ends an utterance abruptly, often mid-sound: keep a little of its closing
-    # pause (where the last phone dies away), fade over the end into real silence, then
-    # give the slowing effect plenty of silence to run into, so that no speech is cut.
-    end = min(end + 0.04, soxi_seconds(raw) - 0.001)
+    fade_at = min(closing_fade_start(raw, start, end), soxi_seconds(raw) - CLOSING_FADE - 0.001)
     run(["sox", raw, "-r", str(RATE), "-c", "1", "-t", "raw", "-e", "floating-point", "-b", "32", speech,
-         "trim", f"{start:.4f}", f"={end:.4f}",
-         "fade", "t", "0.01", "reverse", "fade", "t", "0.08", "reverse",
+         "trim", f"{start:.4f}", f"={fade_at + CLOSING_FADE:.4f}",
+         "fade", "t", "0.01", "reverse", "fade", "t", str(CLOSING_FADE), "reverse",
          "pad", "0", "0.5",
          # The voice speaks briskly for a small listener; slow it a little without
          # changing its pitch (single words a little more than sentences).
@@ -447,6 +523,39 @@ def tail_fade(seconds):
     return ["reverse", "fade", "t", str(seconds), "reverse"]
 
 
+def read_wav(path):
+    import numpy as np
+    raw = subprocess.run(["sox", "-R", path, "-t", "raw", "-e", "floating-point", "-b", "32", "-"],
+                         check=True, capture_output=True).stdout
+    return np.frombuffer(raw, dtype="<f4").astype(np.float64)
+
+
+def padded_loudness(samples, rate):
+    """Loudness of SAMPLES, padded with silence to one 400 ms block if shorter (a meter
+    reads a short chime that way too)."""
+    import numpy as np
+    block = int(round(0.4 * rate))
+    if len(samples) < block:
+        samples = np.concatenate([samples, np.zeros(block - len(samples))])
+    return loudness(samples, rate)
+
+
+def encode_at_loudness(wav, out_ogg, target):
+    """Encodes WAV to OUT_OGG with its gain set so that the decoded file measures TARGET LUFS."""
+    import numpy as np
+    gain = target - padded_loudness(read_wav(wav), RATE)
+    for _ in range(3):
+        leveled = wav + ".leveled.wav"
+        run(["sox", wav, leveled, "vol", f"{gain:.4f}dB"])
+        encode_ogg(leveled, out_ogg)
+        decoded = subprocess.run(["oggdec", "-Q", "-R", "-b", "16", "-e", "0", "-s", "1", "-o", "-", out_ogg],
+                                 check=True, capture_output=True).stdout
+        error = target - padded_loudness(np.frombuffer(decoded, dtype="<i2") / 32768.0, RATE)
+        if abs(error) < 0.2:
+            break
+        gain += error
+
+
 def synth_sounds(assets, workdir):
     """Effects and background music, synthesised with sox."""
     fx = os.path.join(assets, "Audio", "Effects")
@@ -485,10 +594,11 @@ def synth_sounds(assets, workdir):
 
     c5, d5, e5, g5, a5, c6 = 523.25, 587.33, 659.25, 783.99, 880.0, 1046.5
     # Card change: a light two-note "plink" upwards.
-    encode_ogg(seq("new_card", [(g5, 0.09, 0.5), (c6, 0.22, 0.4)]), os.path.join(fx, "new_card.ogg"))
+    encode_at_loudness(seq("new_card", [(g5, 0.09, 0.5), (c6, 0.22, 0.4)]), os.path.join(fx, "new_card.ogg"),
+                       EFFECTS_LOUDNESS)
     # Right answer: a bright rising major arpeggio.
-    encode_ogg(seq("answer_correct", [(c5, 0.1, 0.5), (e5, 0.1, 0.5), (g5, 0.1, 0.5), (c6, 0.35, 0.5)]),
-               os.path.join(fx, "answer_correct.ogg"))
+    encode_at_loudness(seq("answer_correct", [(c5, 0.1, 0.5), (e5, 0.1, 0.5), (g5, 0.1, 0.5), (c6, 0.35, 0.5)]),
+                       os.path.join(fx, "answer_correct.ogg"), EFFECTS_LOUDNESS)
     # Wrong answer: two soft, low, falling notes; a gentle "hmm", never a buzzer.
     low = os.path.join(workdir, "answer_incorrect.wav")
     a = os.path.join(workdir, "inc_a.wav")
@@ -497,7 +607,7 @@ def synth_sounds(assets, workdir):
     note(b, 329.63, 0.35, 0.3, attack=0.03)
     run(["sox", a, b, low, "lowpass", "1500", "reverb", "20", "norm", "-9",
          "fade", "t", "0.01"] + tail_fade(0.1))
-    encode_ogg(low, os.path.join(fx, "answer_incorrect.ogg"))
+    encode_at_loudness(low, os.path.join(fx, "answer_incorrect.ogg"), EFFECTS_LOUDNESS)
     # End of the test: a little fanfare up to a held chord.
     fan = seq("end_a", [(c5, 0.14, 0.5), (e5, 0.14, 0.5), (g5, 0.14, 0.5), (c6, 0.14, 0.5)], reverb=False)
     chord = os.path.join(workdir, "end_chord.wav")
@@ -509,7 +619,7 @@ def synth_sounds(assets, workdir):
     run(["sox", "-m"] + parts + [chord])
     end = os.path.join(workdir, "end_of_test.wav")
     run(["sox", fan, chord, end, "reverb", "40", "norm", "-6", "fade", "t", "0.005"] + tail_fade(0.3))
-    encode_ogg(end, os.path.join(fx, "end_of_test.ogg"))
+    encode_at_loudness(end, os.path.join(fx, "end_of_test.ogg"), EFFECTS_LOUDNESS)
 
     # Background music: a slow C-major pentatonic tune over a soft bass, 16 bars of
     # 3/4 at 96 bpm (30 s). Every note fades in from and out to zero, and the tune is
@@ -550,7 +660,7 @@ def synth_sounds(assets, workdir):
     mixed = os.path.join(workdir, "background.wav")
     length = total_beats * beat
     run(["sox", "-m", melody, bassline, mixed, "norm", "-8", "trim", "0", f"{length:.6f}"])
-    encode_ogg(mixed, os.path.join(music, "background.ogg"))
+    encode_at_loudness(mixed, os.path.join(music, "background.ogg"), MUSIC_LOUDNESS)
 
 
 # ---------------------------------------------------------------- layout
