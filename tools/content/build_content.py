@@ -11,6 +11,8 @@ for a drawing without a code point. Every set is vector art in an Iconify JSON f
   twemoji  - Twemoji
   emojione - Emoji One (colour), for fruit the others draw poorly
   openmoji - OpenMoji, outlined, for the few cards the others get wrong
+  noto1    - Noto Emoji, its first (2016) drawings, unlike today's Noto
+  emojione1 - Emoji One, its first (2015) drawings
 """
 import concurrent.futures
 import hashlib
@@ -128,6 +130,29 @@ STRESS_FIXES = {
     "ноги": "н+оги",      # "надевают на ноги"
     "уху": "+уху",        # "к уху"
     "яйца": "+яйца",      # every text has the plural: "несёт яйца"
+    "авокадо": "авок+адо",
+    "арахис": "ар+ахис",
+    "блеет": "бл+еет",
+    "ведро": "ведр+о",
+    "вылупятся": "в+ылупятся",
+    "кольца": "к+ольца",    # "вокруг неё кольца"
+    "коровка": "кор+овка",
+    "красное": "кр+асное",
+    "кругом": "круг+ом",    # "кругом один песок"
+    "лошадка": "лош+адка",
+    "манго": "м+анго",
+    "мандарин": "мандар+ин",
+    "мигалка": "миг+алка",
+    "мухомор": "мухом+ор",
+    "носорога": "носор+ога",
+    "оливки": "ол+ивки",
+    "пельмени": "пельм+ени",
+    "порхает": "порх+ает",
+    "провода": "провод+а",
+    "руки": "р+уки",
+    "серединка": "серед+инка",
+    "струны": "стр+уны",
+    "черника": "черн+ика",
 }
 
 # Words of one syllable that stay unstressed in speech: prepositions, conjunctions and
@@ -199,7 +224,7 @@ def parallel(fn, items):
 
 # Vector sets in Iconify JSON form: the set's name in a picture source is its folder
 # under SETS_DIR (build-content.sh unpacks each npm package there).
-ICONIFY_SETS = ("fluent", "noto", "twemoji", "emojione", "openmoji")
+ICONIFY_SETS = ("fluent", "noto", "twemoji", "emojione", "openmoji", "noto1", "emojione1")
 
 
 class EmojiSets:
@@ -256,6 +281,88 @@ class EmojiSets:
         return {**icons["icons"][name], **props}
 
 
+# A white or pale drawing vanishes on the white card: where most of its rim is this light,
+# it gets a soft grey outline. A thin drawing (a wand, a spoon) covers little of its
+# square however it is scaled: it gets a light disc of its own colour behind it, so that
+# it reads as big as the others.
+PALE_RIM = 0.80        # luminance (0 to 1) above which a rim pixel counts as pale
+PALE_SHARE = 0.5       # share of pale rim pixels that makes a drawing pale
+OUTLINE = 0.012        # outline width, as a share of the side (6 px at 512)
+OUTLINE_RGB = (118, 122, 138)
+THIN_COVERAGE = 0.22   # drawings covering less of their square than this are thin
+
+
+def read_rgba(path, size):
+    import numpy as np
+    raw = subprocess.run(["convert", path, "-depth", "8", "rgba:-"], check=True, capture_output=True).stdout
+    return np.frombuffer(raw, dtype=np.uint8).reshape(size, size, 4).astype(np.float64) / 255
+
+
+def write_rgba(pixels, path):
+    import numpy as np
+    size = pixels.shape[0]
+    data = np.clip(np.round(pixels * 255), 0, 255).astype(np.uint8).tobytes()
+    subprocess.run(["convert", "-size", f"{size}x{size}", "-depth", "8", "rgba:-", "-strip",
+                    "-define", "png:exclude-chunks=date,time", f"PNG32:{path}"], input=data, check=True)
+
+
+def dilate(alpha, radius):
+    """ALPHA grown by RADIUS pixels in every direction (a round brush)."""
+    import numpy as np
+    out = alpha.copy()
+    size = alpha.shape[0]
+    padded = np.pad(alpha, radius)
+    for dy in range(-radius, radius + 1):
+        for dx in range(-radius, radius + 1):
+            if dx * dx + dy * dy <= radius * radius:
+                out = np.maximum(out, padded[radius + dy:radius + dy + size, radius + dx:radius + dx + size])
+    return out
+
+
+def over(top, bottom):
+    """Porter-Duff "over" of two RGBA images (straight alpha)."""
+    import numpy as np
+    a = top[..., 3:] + bottom[..., 3:] * (1 - top[..., 3:])
+    rgb = (top[..., :3] * top[..., 3:] + bottom[..., :3] * bottom[..., 3:] * (1 - top[..., 3:])) / np.maximum(a, 1e-9)
+    return np.concatenate([rgb, a], axis=2)
+
+
+def mark_pale_and_thin(path, size):
+    """Gives the centred drawing at PATH an outline if it is pale, a disc behind it if it
+    is thin. Returns what was done, for the build log."""
+    import numpy as np
+    px = read_rgba(path, size)
+    alpha = px[..., 3]
+    solid = alpha > 0.5
+    done = []
+    rim = solid & (dilate((~solid).astype(np.float64), 3) > 0.5)
+    if rim.any():
+        lum = px[..., :3] @ np.array([0.2126, 0.7152, 0.0722])
+        if (lum[rim] > PALE_RIM).mean() > PALE_SHARE:
+            ring = np.zeros_like(px)
+            ring[..., :3] = np.array(OUTLINE_RGB) / 255
+            ring[..., 3] = dilate(alpha, max(2, round(OUTLINE * size)))
+            px = over(px, ring)
+            done.append("outline")
+    if solid.mean() < THIN_COVERAGE:
+        mean_rgb = (px[..., :3] * solid[..., None]).sum(axis=(0, 1)) / max(solid.sum(), 1)
+        tint = 0.82 * np.ones(3) + 0.18 * mean_rgb    # mostly white, a hint of the drawing's colour
+        yy, xx = np.mgrid[0:size, 0:size] + 0.5
+        radius = size / 2 - round(PADDING * size)
+        dist = np.hypot(xx - size / 2, yy - size / 2)
+        disc = np.zeros_like(px)
+        disc[..., :3] = tint
+        disc[..., 3] = np.clip(radius - dist + 0.5, 0, 1)
+        # A soft rim keeps the disc apart from the white card.
+        edge = np.clip(1 - np.abs(dist - radius + 1.5) / 1.5, 0, 1)
+        disc[..., :3] = disc[..., :3] * (1 - 0.25 * edge[..., None])
+        px = over(px, disc)
+        done.append("disc")
+    if done:
+        write_rgba(px, path)
+    return done
+
+
 def normalise_png(raw_png, out_png, size):
     """Trims the drawing to its visible pixels and centres it on a SIZE x SIZE transparent
     square with the same margin for every set, so cards look even next to each other."""
@@ -265,6 +372,7 @@ def normalise_png(raw_png, out_png, size):
          "-filter", "Lanczos", "-resize", f"{inner}x{inner}", "-gravity", "center",
          "-extent", f"{size}x{size}", "-strip", "-define", "png:exclude-chunks=date,time",
          f"PNG32:{tmp}"])
+    mark_pale_and_thin(tmp, size)
     # Palette quantisation keeps the whole content small; the drawings are flat enough.
     result = subprocess.run(["pngquant", "--force", "--skip-if-larger", "--quality", "70-95",
                              "--speed", "1", "--strip", "--output", out_png, tmp])
@@ -728,6 +836,77 @@ def clean_outputs(repo, manifest, kinds):
                     os.remove(os.path.join(path, f))
 
 
+# ---------------------------------------------------------------- credits
+
+# Every set a picture may come from: its name, authors, licence and where its licence text
+# is shipped. "notice" marks the licences that require attribution where the pictures are shown.
+SET_CREDITS = {
+    "fluent": ("Fluent Emoji", "Microsoft Corporation", "MIT", None, False),
+    "noto": ("Noto Emoji", "Google Inc.", "Apache 2.0", "https://www.apache.org/licenses/LICENSE-2.0", False),
+    "noto1": ("Noto Emoji (первые рисунки)", "Google Inc.", "Apache 2.0", "https://www.apache.org/licenses/LICENSE-2.0", False),
+    "twemoji": ("Twemoji", "Twitter, Inc и другие авторы", "CC BY 4.0", "https://creativecommons.org/licenses/by/4.0/", True),
+    "emojione": ("Emoji One", "Emoji One", "CC BY 4.0", "https://creativecommons.org/licenses/by/4.0/", True),
+    "emojione1": ("Emoji One (первые рисунки)", "Emoji One", "CC BY-SA 4.0", "https://creativecommons.org/licenses/by-sa/4.0/", True),
+    "openmoji": ("OpenMoji", "OpenMoji (HfG Schwäbisch Gmünd) и другие авторы", "CC BY-SA 4.0",
+                 "https://creativecommons.org/licenses/by-sa/4.0/", True),
+}
+CHANGES = ("Рисунки переведены из векторного вида в картинки 512 × 512 точек (значки разделов 256 × 256), "
+           "обрезаны по краю рисунка, уменьшены до палитры цветов; бледные рисунки обведены серым "
+           "контуром, тонкие положены на светлый круг. Больше ничего не менялось.")
+SHARE_ALIKE = "Изменённые рисунки с лицензией CC BY-SA 4.0 распространяются на тех же условиях."
+
+
+def credit_line(set_name):
+    title, author, licence, url, _ = SET_CREDITS[set_name]
+    return f"{title} — © {author}, лицензия {licence}" + (f" ({url})" if url else "")
+
+
+def write_credits(repo, manifest):
+    """Writes the plain credits the app shows (src/assets/content/credits.txt) and, into every
+    bundle folder, the notice of that bundle's own pictures (CREDITS.txt, packed with it)."""
+    used = {}
+    for cat in manifest["categories"]:
+        for card in cat["cards"]:
+            for src in card["pictures"]:
+                used.setdefault(src.split(":", 1)[0], set()).add(cat["number"])
+    lines = ["Картинки", ""]
+    for set_name in SET_CREDITS:
+        if set_name in used:
+            lines.append(credit_line(set_name) + ".")
+    lines += ["", CHANGES, SHARE_ALIKE, "",
+              "Голос", "",
+              "Синтезатор речи festival, голос msu_ru_nsh (Николай Шмырёв), пакет festvox-ru.", "",
+              "Музыка и звуки", "",
+              "Созданы для этого приложения программой sox.", "",
+              "Шрифт", "",
+              "Nunito — © 2014 The Nunito Project Authors, лицензия SIL Open Font License 1.1.", ""]
+    with open(os.path.join(repo, "src", "assets", "content", "credits.txt"), "w", encoding="utf-8") as f:
+        f.write("\n".join(lines))
+    for cat in manifest["categories"]:
+        n = cat["number"]
+        if n < 3:
+            continue
+        by_set = {}
+        for card in cat["cards"]:
+            for src in card["pictures"]:
+                by_set.setdefault(src.split(":", 1)[0], []).append(card["name"])
+        out = [f"Раздел {n} «{cat['name']}»: авторы картинок", ""]
+        for set_name in SET_CREDITS:
+            if set_name not in by_set:
+                continue
+            out.append(credit_line(set_name) + ":")
+            out.append("  " + ", ".join(by_set[set_name]) + ".")
+            out.append("")
+        out += [CHANGES]
+        if any(SET_CREDITS[s][2] == "CC BY-SA 4.0" for s in by_set):
+            out.append(SHARE_ALIKE)
+        out += ["Голос: festival, msu_ru_nsh (Николай Шмырёв).", ""]
+        folder = os.path.join(repo, "content-bundles", f"{n:02d}")
+        os.makedirs(folder, exist_ok=True)
+        with open(os.path.join(folder, "CREDITS.txt"), "w", encoding="utf-8") as f:
+            f.write("\n".join(out))
+
+
 STRESS_REPORT = os.path.join("tools", "content", "stress-report.tsv")
 
 
@@ -790,6 +969,7 @@ def main():
     kinds = {"pictures", "voice", "sounds"}
     if args[:1] == ["--only"]:
         kinds = set(args[1].split(","))
+    write_credits(repo, manifest)
     clean_outputs(repo, manifest, kinds)
     sets = EmojiSets(sets_dir) if "pictures" in kinds else None
     jobs = plan(repo, manifest)
