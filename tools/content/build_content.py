@@ -153,6 +153,7 @@ STRESS_FIXES = {
     "серединка": "серед+инка",
     "струны": "стр+уны",
     "черника": "черн+ика",
+    "русалка": "рус+алка",
 }
 
 # Words of one syllable that stay unstressed in speech: prepositions, conjunctions and
@@ -506,6 +507,32 @@ def limit(samples, ceiling_db, rate):
 CLOSING_DECAY = 0.15   # seconds of the closing pause kept at most
 CLOSING_FADE = 0.05    # seconds
 DECAYED_BY = 15.0      # dB under the speech level where the fade may begin
+QUIET_FRAMES = 3       # 10 ms frames before the fade that must have fallen that far
+
+
+def fade_out_at_decay(samples, rate, estimate):
+    """Fades SAMPLES (the slowed clip) out over CLOSING_FADE and cuts them after it. The
+    fade starts near ESTIMATE (seconds, where the voice's own decay was found before the
+    slowing, which shifts it by a few tens of milliseconds) at the first point whose 30 ms
+    before lie DECAYED_BY under the speech level; at the quietest such point if none does."""
+    import numpy as np
+    levels = frame_levels(samples, rate)
+    target = speech_level(levels[:max(1, int(estimate * 100))]) - DECAYED_BY
+    lo = max(QUIET_FRAMES, int(round((estimate - 0.03) * 100)))
+    hi = min(len(levels) - int(CLOSING_FADE * 100), int(round((estimate + 0.04) * 100)))
+    best = None
+    for i in range(lo, max(lo, hi) + 1):
+        before = levels[i - QUIET_FRAMES:i].max()
+        if before <= target:
+            best = (before, i)
+            break
+        if best is None or before < best[0]:
+            best = (before, i)
+    begin = best[1] * rate // 100
+    length = int(round(CLOSING_FADE * rate))
+    out = samples[:begin + length].copy()
+    out[begin:] *= np.linspace(1.0, 0.0, len(out) - begin, endpoint=False)
+    return out
 
 
 def frame_levels(samples, rate, width=0.01):
@@ -526,11 +553,9 @@ def speech_level(levels):
 
 def closing_fade_start(raw_wav, start, end):
     """Where the closing fade of the festival clip RAW_WAV begins, in seconds: the first
-    point after the last phone (which ends at END) where every 10 ms of the 50 ms before it
+    point after the last phone (which ends at END) where every 10 ms of the 30 ms before it
     has fallen DECAYED_BY under the speech level, at most CLOSING_DECAY into the closing
-    pause; the quietest point there if the sound never falls that far. (The slowing that
-    follows smears a sudden drop over some tens of milliseconds: the quiet stretch keeps
-    the fade off the word after it too.)"""
+    pause; the quietest point there if the sound never falls that far."""
     import numpy as np
     with wave.open(raw_wav, "rb") as w:
         rate = w.getframerate()
@@ -540,8 +565,8 @@ def closing_fade_start(raw_wav, start, end):
     target = speech_level(levels[first:last]) - DECAYED_BY
     limit = min(len(levels), int((end + CLOSING_DECAY) * 100))
     best = None
-    for i in range(max(first + 5, last - 2), limit - int(CLOSING_FADE * 100) + 1):
-        before = levels[i - 5:i].max()
+    for i in range(max(first + QUIET_FRAMES, last - 2), limit - int(CLOSING_FADE * 100) + 1):
+        before = levels[i - QUIET_FRAMES:i].max()
         if before <= target:
             return i / 100
         if best is None or before < best[0]:
@@ -563,18 +588,19 @@ def speak(text, out_ogg, lead_in, workdir, tempo):
     start, end = speech_span(seg)
     start = max(0.0, start - 0.02)
     fade_at = min(closing_fade_start(raw, start, end), soxi_seconds(raw) - CLOSING_FADE - 0.001)
+    # The closing fade is laid on after the slowing, which would smear it over the word;
+    # the clip is cut a little past the decay point to leave the fade something to fade.
+    cut = min(fade_at + 0.06, soxi_seconds(raw) - 0.001)
     run(["sox", raw, "-r", str(RATE), "-c", "1", "-t", "raw", "-e", "floating-point", "-b", "32", speech,
-         "trim", f"{start:.4f}", f"={fade_at + CLOSING_FADE:.4f}",
-         "fade", "t", "0.01", "reverse", "fade", "t", str(CLOSING_FADE), "reverse",
+         "trim", f"{start:.4f}", f"={cut:.4f}",
+         "fade", "t", "0.01",
          "pad", "0", "0.5",
          # The voice speaks briskly for a small listener; slow it a little without
          # changing its pitch (single words a little more than sentences).
          "tempo", "-s", str(tempo), "highpass", "60"])
     import numpy as np
     samples, rate = np.fromfile(speech, dtype="<f4").astype(np.float64), RATE
-    audible = np.nonzero(np.abs(samples) > 10 ** (-70 / 20))[0]
-    last = (audible[-1] + 1) if len(audible) else len(samples)
-    samples = samples[:last]
+    samples = fade_out_at_decay(samples, rate, (fade_at - start) / tempo)
     head = np.zeros(int(round((lead_in or SHORT_LEAD_IN) * rate)))
     tail = np.zeros(int(round(TAIL_SILENCE * rate)))
     out = np.concatenate([head, samples, tail])

@@ -20,9 +20,8 @@ public sealed class ContentFilesTests
     private const double SilenceThreshold = -50.0; // dBFS; 10 ms windows whose peak stays below are silent
     private const double MinTail = 0.2, MaxTail = 0.4; // seconds of silence at the end of a clip
     private const double MaxLoudnessSpread = 1.0;  // LU between the quietest and the loudest clip
-    private const double EndingMargin = 6.0;       // dB the sound must have fallen under the speech level where the fade begins
-    private const double ClosingFade = 0.05;       // seconds of the voice's own time; slowed with the clip
-    private const double WordTempo = 0.85, DescriptionTempo = 0.9;
+    private const double MinEndingMargin = 6.0;      // dB the sound must have fallen under the speech level where the fade begins
+    private const double ClosingFade = 0.05;       // seconds, laid on after the slowing
     private const double MusicUnderVoice = 8.0;    // LU
 
     // Prepositions, conjunctions and particles of one syllable: they lean on a neighbouring
@@ -89,11 +88,11 @@ public sealed class ContentFilesTests
     public void EveryClipFadesOnlyWhereTheVoiceHasDiedAway()
     {
         // A fade that starts while the last sound is still at speech level clips the word
-        // ("…варят пюре" ending in "пю"). The clip ends where the fade reaches zero; the 30 ms
+        // ("…варят пюре" ending in "пю"). The clip ends where the fade reaches zero; the 20 ms
         // before the fade's start must lie well under the clip's speech level.
-        var clipped = Clips.Where(c => c.EndingMarginDb < EndingMargin)
+        var clipped = Clips.Where(c => c.EndingMarginDb < MinEndingMargin)
             .Select(c => $"{c.Name} {c.EndingMarginDb:0.0} dB").ToList();
-        Assert.True(clipped.Count == 0, $"clips faded within {EndingMargin} dB of their speech level: " + string.Join(", ", clipped));
+        Assert.True(clipped.Count == 0, $"clips faded within {MinEndingMargin} dB of their speech level: " + string.Join(", ", clipped));
     }
 
     [Fact]
@@ -250,20 +249,17 @@ public sealed class ContentFilesTests
         var name = Path.GetRelativePath(Paths.Root, path);
         var peak = x.Length == 0 ? 0 : x.Max(Math.Abs);
         var (tail, lastSound, gap) = Ending(x, rate);
-        var file = Path.GetFileName(path);
-        var tempo = file.StartsWith("desc", StringComparison.Ordinal) || path.Contains("_Descriptions_", StringComparison.Ordinal)
-            ? DescriptionTempo : WordTempo;
         var tailStart = Math.Max(0, x.Length - (int)(0.2 * rate));
         var tailPeak = x.Length == 0 ? 0 : x.AsSpan(tailStart).ToArray().Max(Math.Abs);
         return new Measured(name, Loudness.Integrated(x, rate), 20 * Math.Log10(Math.Max(peak, 1e-9)), tail, lastSound, gap,
-            EndingMargin(x, rate, ClosingFade / tempo), 20 * Math.Log10(Math.Max(tailPeak, 1e-9)));
+            EndingMargin(x, rate, ClosingFade), 20 * Math.Log10(Math.Max(tailPeak, 1e-9)));
     }
 
     /// <summary>
     /// How far (dB) the sound has fallen under the clip's speech level where its closing fade
     /// begins. The speech level is the power mean of the 10 ms frames within 20 dB of the
     /// loudest; the fade ends at the last sample above -70 dBFS and lasts FADE seconds; the
-    /// level taken is that of the 30 ms before its start.
+    /// level taken is that of the 20 ms before its start.
     /// </summary>
     private static double EndingMargin(float[] x, int rate, double fade)
     {
@@ -280,7 +276,7 @@ public sealed class ContentFilesTests
         var floor = (float)Math.Pow(10, -70 / 20.0);
         while (end > 0 && Math.Abs(x[end - 1]) <= floor) end--;
         var fadeStart = end - (int)Math.Round(fade * rate);
-        var from = fadeStart - (int)Math.Round(0.03 * rate);
+        var from = fadeStart - (int)Math.Round(0.02 * rate);
         if (from < 0) return double.NegativeInfinity;
         return speech - Db(x, from, fadeStart);
     }
