@@ -214,15 +214,15 @@ public static class Compare
 
     private static int UnderVirtualScreen(string[] args)
     {
-        if (Environment.GetEnvironmentVariable("PICTURECARDS_BENCH_XVFB") == "1")
+        if (Environment.GetEnvironmentVariable(VirtualScreen.MarkerVariable) == "1")
         {
             Console.Error.WriteLine("compare: no display even under xvfb-run");
             return 3;
         }
+        Console.Error.WriteLine("compare: no display; running again under xvfb-run");
         var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Layout.Find().BenchDll }) psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["PICTURECARDS_BENCH_XVFB"] = "1";
+        foreach (var a in VirtualScreen.Arguments(Layout.Find().BenchDll, "compare", args)) psi.ArgumentList.Add(a);
+        psi.Environment[VirtualScreen.MarkerVariable] = "1";
         try
         {
             using var p = Process.Start(psi)!;
