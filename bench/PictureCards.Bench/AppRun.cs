@@ -101,8 +101,11 @@ public static class AppRun
             while (screens.OpenedScreen.Name != "categories") yield return null;
             // Every bundle applied (a fresh start fetches them behind the categories screen), then settled.
             var since = Services.Clock.Now;
+            var splashEnded = Stopwatch.StartNew();
             while (availability.CategoryButtons.Any(b => !b.Interactable) && Services.Clock.Now - since < 20) yield return null;
             ProcStats.Report("bundles_applied", availability.CategoryButtons.Count(b => b.Interactable));
+            // From the end of the splash (the categories screen opened) to the last bundle applied, in real time.
+            ProcStats.Report("bundles_after_splash_s", splashEnded.Elapsed.TotalSeconds);
             yield return 2.0;
             ProcStats.Report("rss_categories_mib", ProcStats.ResidentMiB());
             ReportMemorySplit("categories", _host);
