@@ -150,6 +150,7 @@ public sealed class RaylibHost
                 _options.OnFirstFrame?.Invoke($"{RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
             }
 
+            renderer.ReleaseStale();
             compaction.AfterFrame(engine.DrewLastFrame);
             pacing.EndFrame(engine);
         }

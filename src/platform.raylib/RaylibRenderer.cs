@@ -15,8 +15,9 @@ namespace PictureCards.Platform.Raylib;
 /// recorded first and compared with the last frame's: the leading part that has not changed (the page,
 /// the tiles, the card frame) is kept drawn in a texture and copied in one pass, and only what follows it
 /// is drawn again. A picture's texture is made off the loop (decoded, scaled to the size it shows at,
-/// mipmapped on the CPU), uploaded within a time budget per frame, and released once it is off screen
-/// and the most recently shown off-screen pictures fill their budget.
+/// mipmapped on the CPU), uploaded within a time budget per frame, and released once it has been off
+/// screen for a few seconds (or sooner, when the off-screen pictures fill their budget): a category's card
+/// pictures go soon after the child leaves it, and come back from the picture's source when shown again.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
@@ -41,6 +42,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Letterbox _box;
     private string? _capturePath;
     private long _frameNo;
+    private long _frameStarted;
     private int _pendingInFrame;
 
     // The unchanged leading part of the picture, drawn at window size; _cachedCount commands of _last are in it.
@@ -52,6 +54,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// paging back and forth stays instant: about ten card pictures at 512 px, or hundreds of small ones.
     /// </summary>
     public const long OffscreenBudgetBytes = 16L * 1024 * 1024;
+    /// <summary>How long a picture's texture outlives its last frame on screen: long enough for paging back and forth, short enough that a left screen's pictures go.</summary>
+    public const double OffscreenSeconds = 3.0;
+    private static readonly long OffscreenTicks = (long)(OffscreenSeconds * System.Diagnostics.Stopwatch.Frequency);
+    private long _lastSweep;
+
+    /// <summary>The clock that off-screen time is measured on, in stopwatch ticks (tests set their own).</summary>
+    internal Func<long> Ticks { get; set; } = System.Diagnostics.Stopwatch.GetTimestamp;
     /// <summary>Upload time a frame may spend before the rest waits for the next frame.</summary>
     private const double UploadBudgetSeconds = 0.008;
     /// <summary>The smallest and largest texture sides made for a picture.</summary>
@@ -103,6 +112,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (box != _box) DropCache();
         _box = box;
         _frameNo++;
+        _frameStarted = Ticks();
         _frame.Begin();
     }
 
@@ -329,6 +339,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // Note the size it shows at, so its texture is made no larger than that.
         var st = TextureOf(sprite);
         if (st.NeedFrame != _frameNo) { st.NeedFrame = _frameNo; st.NeedPx = 0; }
+        // On screen in this frame, also when it is in the kept part and so not drawn again.
+        st.LastShown = _frameNo;
+        st.LastShownAt = _frameStarted;
         st.NeedPx = Math.Max(st.NeedPx, (int)MathF.Ceiling(MathF.Max(rect.W, rect.H) * _box.Scale));
         _frame.DrawSprite(sprite, rect, fill, method, tint, rotationZ, stretch);
     }
@@ -425,6 +438,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public int NeedPx;
         public long NeedFrame;
         public long LastShown;
+        /// <summary>When it was last drawn (stopwatch ticks).</summary>
+        public long LastShownAt;
         /// <summary>Side being prepared off the loop (0 when none).</summary>
         public int Preparing;
         public Image Prepared;
@@ -454,6 +469,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var st = TextureOf(sprite);
         tex = st.Texture;
         st.LastShown = _frameNo;
+        st.LastShownAt = _frameStarted;
         if (st.Broken) return false;
         var want = SideFor(st.NeedPx, st.SourceSide);
         if (st.Preparing == 0 && (st.Texture.Id == 0 || st.Side < want))
@@ -554,15 +570,37 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    /// <summary>Releases the textures of pictures not on screen, oldest first, beyond the off-screen budget.</summary>
-    private void ReleaseOffscreen()
+    /// <summary>
+    /// Between frames (window thread): releases the textures of pictures off screen for longer than
+    /// <see cref="OffscreenSeconds"/>, also when nothing is drawn for a while (a screen that just sits
+    /// there draws no frames). Checks at most twice a second.
+    /// </summary>
+    public void ReleaseStale()
+    {
+        var now = Ticks();
+        if (now - _lastSweep < System.Diagnostics.Stopwatch.Frequency / 2) return;
+        _lastSweep = now;
+        ReleaseOffscreen(now);
+    }
+
+    /// <summary>Releases the textures of pictures not on screen: those unseen for a while, then the oldest beyond the off-screen budget.</summary>
+    private void ReleaseOffscreen() => ReleaseOffscreen(_frameStarted);
+
+    private void ReleaseOffscreen(long now)
     {
         var released = false;
         long offscreen = 0;
         for (var i = 0; i < _textures.Count; i++)
         {
             var st = _textures[i];
-            if (st.Texture.Id != 0 && st.LastShown != _frameNo) offscreen += TextureBytes(st.Texture);
+            if (st.Texture.Id == 0 || st.LastShown == _frameNo) continue;
+            if (now - st.LastShownAt > OffscreenTicks)
+            {
+                RL.UnloadTexture(st.Texture);
+                st.Texture = default;
+                released = true;
+            }
+            else offscreen += TextureBytes(st.Texture);
         }
         while (offscreen > OffscreenBudgetBytes)
         {
