@@ -132,6 +132,12 @@ public static class AppRun
             ProcStats.Report("rss_all_loaded_mib", ProcStats.ResidentMiB());
             ProcStats.Report("rss_peak_mib", ProcStats.StatusMiB("VmHWM"));
             ReportMemorySplit("all_loaded", _host);
+            // PICTURECARDS_BENCH_HOLD=seconds keeps the browsed state that long (to take a heap dump of it).
+            if (double.TryParse(Environment.GetEnvironmentVariable("PICTURECARDS_BENCH_HOLD"), System.Globalization.CultureInfo.InvariantCulture, out var hold))
+            {
+                Console.WriteLine($"HOLD {Environment.ProcessId}");
+                yield return hold;
+            }
         }
 
         private IEnumerable<object?> Forced(string name, double seconds)

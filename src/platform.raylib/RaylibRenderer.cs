@@ -55,7 +55,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public const long OffscreenBudgetBytes = 16L * 1024 * 1024;
     /// <summary>How long a picture's texture outlives its last frame on screen: long enough for paging back and forth, short enough that a left screen's pictures go.</summary>
-    public const double OffscreenSeconds = 3.0;
+    public const double OffscreenSeconds = 1.5;
     private static readonly long OffscreenTicks = (long)(OffscreenSeconds * System.Diagnostics.Stopwatch.Frequency);
     private long _lastSweep;
 
@@ -475,10 +475,40 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (st.Preparing == 0 && (st.Texture.Id == 0 || st.Side < want))
         {
             st.Preparing = want;
-            ThreadPool.UnsafeQueueUserWorkItem(static s => s.Self.Prepare(s.St), (Self: this, St: st), preferLocal: false);
+            _toPrepare.Enqueue(st);
+            StartPreparing();
         }
         // A smaller texture stands in while the larger one is made.
         return st.Texture.Id != 0;
+    }
+
+    /// <summary>
+    /// Pictures are prepared by a few workers at a time: a whole category arriving at once would otherwise
+    /// hold a decoded picture and its mipmapped copy per core at the same moment (the peak), and grow the
+    /// thread pool by as many threads, for no earlier picture on screen.
+    /// </summary>
+    private static readonly int MaxPreparing = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    private readonly System.Collections.Concurrent.ConcurrentQueue<SpriteTexture> _toPrepare = new();
+    private int _preparing;
+
+    private void StartPreparing()
+    {
+        while (true)
+        {
+            var n = Volatile.Read(ref _preparing);
+            if (n >= MaxPreparing || _toPrepare.IsEmpty) return;
+            if (Interlocked.CompareExchange(ref _preparing, n + 1, n) != n) continue;
+            ThreadPool.UnsafeQueueUserWorkItem(static self => self.PrepareQueued(), this, preferLocal: false);
+            return;
+        }
+    }
+
+    private void PrepareQueued()
+    {
+        while (_toPrepare.TryDequeue(out var st)) Prepare(st);
+        Interlocked.Decrement(ref _preparing);
+        // One queued between the last look and the decrement still gets a worker.
+        StartPreparing();
     }
 
     /// <summary>Off the loop: decodes the picture, scales it to the wanted side and makes its mipmaps, in native memory ready to upload.</summary>
