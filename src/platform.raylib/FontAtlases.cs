@@ -57,6 +57,12 @@ public sealed unsafe class FontAtlases
                 var glyphs = RL.LoadFontData(d, data.Length, AtlasSizes[i], c, cps.Length, FontType.Default);
                 if (glyphs == null) { failed = true; return; }
                 var atlas = Pack(glyphs, cps.Length, out var recs);
+                // Text is drawn from the atlas only: each glyph's own bitmap (a megabyte at the large size) goes.
+                for (var g = 0; g < cps.Length; g++)
+                {
+                    RL.MemFree(glyphs[g].Image.Data);
+                    glyphs[g].Image.Data = null;
+                }
                 // Mipmaps made here, on the CPU, cost a fraction of what the software GL takes for them.
                 RL.ImageMipmaps(&atlas);
                 sizes[i] = new Atlas { Size = AtlasSizes[i], Glyphs = glyphs, Recs = recs, Image = atlas, Count = cps.Length };
