@@ -51,9 +51,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// Texture memory kept for pictures while they are off screen, most recently shown first, so that
-    /// paging back and forth stays instant: about ten card pictures at 512 px, or hundreds of small ones.
+    /// paging back and forth stays instant: the last card or two (four pictures at 512 px), or a hundred small ones.
     /// </summary>
-    public const long OffscreenBudgetBytes = 16L * 1024 * 1024;
+    public const long OffscreenBudgetBytes = 6L * 1024 * 1024;
     /// <summary>How long a picture's texture outlives its last frame on screen: long enough for paging back and forth, short enough that a left screen's pictures go.</summary>
     public const double OffscreenSeconds = 1.5;
     private static readonly long OffscreenTicks = (long)(OffscreenSeconds * System.Diagnostics.Stopwatch.Frequency);
