@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Runtime;
 using PictureCards.AuthoredScene;
 using PictureCards.Platform;
 using PictureCards.Platform.Raylib;
@@ -132,11 +133,18 @@ public static class AppRun
             ProcStats.Report("rss_all_loaded_mib", ProcStats.ResidentMiB());
             ProcStats.Report("rss_peak_mib", ProcStats.StatusMiB("VmHWM"));
             ReportMemorySplit("all_loaded", _host);
+            // What of the browsed heap is garbage: one full compacting collection, then the same figures again.
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            ProcStats.Report("rss_all_loaded_collected_mib", ProcStats.ResidentMiB());
+            ProcStats.Report("mem_all_loaded_collected_gc_heap_mib", GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0);
             // PICTURECARDS_BENCH_HOLD=seconds keeps the browsed state that long (to take a heap dump of it).
             if (double.TryParse(Environment.GetEnvironmentVariable("PICTURECARDS_BENCH_HOLD"), System.Globalization.CultureInfo.InvariantCulture, out var hold))
             {
                 Console.WriteLine($"HOLD {Environment.ProcessId}");
                 yield return hold;
+                ProcStats.Report("rss_held_mib", ProcStats.ResidentMiB());
+                ReportMemorySplit("held", _host);
             }
         }
 
