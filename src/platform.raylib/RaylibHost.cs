@@ -100,6 +100,8 @@ public sealed class RaylibHost
             RL.SetWindowMinSize(WindowFit.MinWidth, WindowFit.MinHeight);
             WindowIcon.Set();
             _renderer = new RaylibRenderer(_options.FontPath, log, fonts.GetAwaiter().GetResult());
+            // While the scene is still being built on its thread: its first frame then costs half as much.
+            if (!prepared.IsCompleted) _renderer.WarmUp();
 
             ready = prepared.GetAwaiter().GetResult();
             if (ready.Error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ready.Error);

@@ -105,6 +105,36 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Path of the last saved frame, or null while none was saved.</summary>
     public string? LastCapture { get; private set; }
 
+    /// <summary>
+    /// Draws a little of everything a frame draws (panels, an outline, text in every font, a mipmapped
+    /// picture) into the window's back buffer without showing it, while the window waits for the scene:
+    /// the first real frame then finds the drawing code compiled, this program's and the software
+    /// renderer's alike (it compiles its shaders on first use), and reaches the screen sooner.
+    /// The next frame clears what this leaves behind.
+    /// </summary>
+    public void WarmUp()
+    {
+        Begin();
+        DrawRect(new RectF(0, 0, 400, 300), PColor.Hex(0xFFF6E5), 0.2f, 0, PColor.Hex(0xFFFFFF));
+        DrawRect(new RectF(20, 20, 100, 50), new PColor(255, 255, 255, 170), 0, 0, null);
+        DrawText("Аа Яя 12", new RectF(0, 0, 400, 60), 20, PColor.Hex(0x3B3355), TextAlign.Center, false);
+        DrawText("Аа Яя 12", new RectF(0, 60, 400, 120), 110, PColor.Hex(0x3B3355), TextAlign.Left, true);
+        var pixels = (byte*)RL.MemAlloc(8 * 8 * 4);
+        for (var i = 0; i < 8 * 8 * 4; i++) pixels[i] = 200;
+        var image = new Image { Data = pixels, Width = 8, Height = 8, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        RL.ImageMipmaps(&image);
+        var tex = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        BeginCanvas();
+        Issue(0, _frame.Count, out _);
+        if (tex.Id != 0) RL.DrawTexturePro(tex, new Rectangle(0, 0, 8, 8), new Rectangle(200, 100, 120, 120), Vector2.Zero, 0, RColor.White);
+        EndCanvas();
+        Rlgl.DrawRenderBatchActive();
+        if (tex.Id != 0) RL.UnloadTexture(tex);
+        _frame.Begin(); // nothing of it counts as the last frame
+    }
+
     /// <summary>Measures the letterbox from the current window size and starts recording the frame.</summary>
     public void Begin()
     {
