@@ -12,6 +12,8 @@ public sealed class RaylibHostOptions
     /// <summary>TTF with Cyrillic glyphs; when missing, texts fall back to raylib's font (one log line).</summary>
     public required string FontPath { get; init; }
     public bool EnableAudio { get; init; } = true;
+    /// <summary>What the window shows from the moment it opens until the scene's first frame: the app's page colour.</summary>
+    public PictureCards.Platform.Color Background { get; init; } = PictureCards.Platform.Color.Hex(0xFFF6E5);
     /// <summary>Called once right after the first frame is shown, with a short description of the window.</summary>
     public Action<string>? OnFirstFrame { get; init; }
 }
@@ -81,7 +83,7 @@ public sealed class RaylibHost
 
         // The probe's connection stays open until raylib has its own (see DisplayProbe).
         bool opened;
-        try { opened = OpenWindow(); }
+        try { opened = OpenWindow(DisplayProbe.WorkArea(display)); }
         finally { display?.Dispose(); }
         if (!opened)
         {
@@ -95,9 +97,11 @@ public sealed class RaylibHost
         {
             RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the app (the back control)
             RL.SetTargetFPS(0);              // the loop paces itself
-            RL.SetWindowMinSize(320, 180);
+            RL.SetWindowMinSize(WindowFit.MinWidth, WindowFit.MinHeight);
             WindowIcon.Set();
             _renderer = new RaylibRenderer(_options.FontPath, log, fonts.GetAwaiter().GetResult());
+            // While the scene is still being built on its thread: its first frame then costs half as much.
+            if (!prepared.IsCompleted) _renderer.WarmUp();
 
             ready = prepared.GetAwaiter().GetResult();
             if (ready.Error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ready.Error);
@@ -148,6 +152,7 @@ public sealed class RaylibHost
                 _options.OnFirstFrame?.Invoke($"{RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
             }
 
+            renderer.ReleaseStale();
             compaction.AfterFrame(engine.DrewLastFrame);
             pacing.EndFrame(engine);
         }
@@ -164,10 +169,10 @@ public sealed class RaylibHost
         return spoilt;
     }
 
-    private bool OpenWindow()
+    private bool OpenWindow((int Width, int Height, bool Managed) workArea)
     {
-        var w = Math.Max(320, _options.Width);
-        var h = Math.Max(200, _options.Height);
+        // Never larger than the screen's work area (a small screen would otherwise hide the edges of the app).
+        var (w, h) = WindowFit.Fit(_options.Width, _options.Height, workArea.Width, workArea.Height, workArea.Managed);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(w, h, _options.Title);
         // A second window in the same process sometimes fails to connect once (seen under Xvfb); the
@@ -180,7 +185,35 @@ public sealed class RaylibHost
         }
         if (!RL.IsWindowReady()) return false;
         _windowsOpened++;
+        // Until the scene's first frame is drawn the window would show black: it shows the page at once.
+        ShowBackground();
+        if (workArea.Width <= 0) FitToMonitor();
         return true;
+    }
+
+    /// <summary>One frame of the page's colour only, so that the first thing on screen is the app's page, not an empty black window.</summary>
+    private void ShowBackground()
+    {
+        var c = _options.Background;
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, (byte)255));
+        RL.EndDrawing();
+    }
+
+    /// <summary>
+    /// Where the work area could not be read before the window opened (not an X display), the monitor the
+    /// window opened on bounds it: a window larger than it is made to fit and centred on it.
+    /// </summary>
+    private static void FitToMonitor()
+    {
+        var monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        var (fw, fh) = WindowFit.Fit(w, h, mw, mh, framed: true);
+        if ((fw, fh) == (w, h)) return;
+        RL.SetWindowSize(fw, fh);
+        var at = RL.GetMonitorPosition(monitor);
+        RL.SetWindowPosition((int)at.X + (mw - fw) / 2, (int)at.Y + (mh - fh) / 2);
     }
 
     private readonly record struct PreparedScene(RaylibAudioDevice? Device, Scene? Scene, Exception? Error);
