@@ -19,6 +19,9 @@ public sealed class ProgressStore : IDisposable
 {
     public const string FileName = "progress.db";
 
+    /// <summary>At most this many answers are kept (the newest), besides the limit of a year.</summary>
+    public const int MaxAnswers = 100_000;
+
     private readonly object _lock = new();
     private readonly Queue<Op> _queue = new();
     private readonly Dictionary<string, double> _play = new();

@@ -286,7 +286,7 @@ internal sealed record StoreOptions
     /// <summary>Answers and tests older than this are dropped when the store opens.</summary>
     public TimeSpan History { get; init; } = TimeSpan.FromDays(366);
     /// <summary>At most this many answers are kept, the newest.</summary>
-    public int MaxAnswers { get; init; } = 100_000;
+    public int MaxAnswers { get; init; } = ProgressStore.MaxAnswers;
     /// <summary>Time played is written at least this often while the app runs.</summary>
     public TimeSpan PlayFlush { get; init; } = TimeSpan.FromSeconds(15);
     /// <summary>After a failed write the writer tries again this long later.</summary>
