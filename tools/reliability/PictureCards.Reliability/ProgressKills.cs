@@ -29,8 +29,9 @@ public static class ProgressKills
     /// <summary>`progress-kills [--count 1000] [--seed 1] [--out FOLDER]`: the kills, with this tool as the child.</summary>
     public static int Command(string[] args)
     {
-        var folder = Args.Str(args, "--out") ?? Path.Combine(Path.GetTempPath(), "picturecards-progress-kills");
-        var result = Run((int)Args.Long(args, "--count", 1000), (int)Args.Long(args, "--seed", 1), folder,
+        string? Arg(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        var folder = Arg("--out") ?? Path.Combine(Path.GetTempPath(), "picturecards-progress-kills");
+        var result = Run(int.Parse(Arg("--count") ?? "1000"), int.Parse(Arg("--seed") ?? "1"), folder,
             path => new ProcessStartInfo("dotnet") { ArgumentList = { typeof(ProgressKills).Assembly.Location, "progress-kill-child", path } }, Console.Out);
         return result.TornStates == 0 ? 0 : 1;
     }
