@@ -175,7 +175,8 @@ internal sealed class StoreFile
             if (version > 0 && Sql.Text(db, "PRAGMA quick_check") is var check && check != "ok")
             {
                 db.Dispose();
-                return $"is damaged ({check})";
+                var first = (check ?? "no answer").Split('\n')[0].Trim();
+                return $"is damaged ({(first.Length > 120 ? first[..120] : first)})";
             }
             if (_options.MaxPageCount > 0) Sql.Run(db, $"PRAGMA max_page_count = {_options.MaxPageCount}");
             Schema.Migrate(db, version, _options.Steps);
