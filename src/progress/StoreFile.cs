@@ -175,7 +175,7 @@ internal sealed class StoreFile
             if (version > 0 && Sql.Text(db, "PRAGMA quick_check") is var check && check != "ok")
             {
                 db.Dispose();
-                var first = (check ?? "no answer").Split('\n')[0].Trim();
+                var first = string.Join(" ", (check ?? "no answer").Split('\n', StringSplitOptions.TrimEntries).Take(2));
                 return $"is damaged ({(first.Length > 120 ? first[..120] : first)})";
             }
             if (_options.MaxPageCount > 0) Sql.Run(db, $"PRAGMA max_page_count = {_options.MaxPageCount}");
