@@ -125,11 +125,7 @@ internal static class SnapshotReader
         var words = new List<WordMistakes>();
         using (var c = db.CreateCommand())
         {
-            // The word index covers this: one pass over it, no table reads.
-            c.CommandText = """
-                SELECT category, card, sum(right = 0), sum(right), max(CASE WHEN right = 0 THEN at END)
-                FROM answers GROUP BY category, card HAVING sum(right = 0) > 0
-                """;
+            c.CommandText = "SELECT category, card, wrong, right, last_wrong FROM words WHERE wrong > 0";
             using var r = c.ExecuteReader();
             while (r.Read())
                 words.Add(new WordMistakes(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))));

@@ -286,7 +286,7 @@ public sealed class ProgressStore : IDisposable
         {
             using (var tx = _db!.BeginTransaction())
             {
-                Sql.Run(_db, "DELETE FROM answers; DELETE FROM tests; DELETE FROM best; DELETE FROM seen; DELETE FROM play;");
+                Sql.Run(_db, "DELETE FROM answers; DELETE FROM words; DELETE FROM tests; DELETE FROM best; DELETE FROM seen; DELETE FROM play;");
                 tx.Commit();
             }
             // The deleted history leaves the file too, not only the tables.

@@ -6,6 +6,10 @@ namespace PictureCards.Progress;
 /// The store's tables, by version. A file's version is its user_version; each step takes a file one
 /// version up inside the opening transaction, so a kill mid-migration leaves the file at the old version.
 /// A file marked with another program's application_id is never touched.
+/// <para>
+/// words keeps each card's counts of the answers kept in answers, updated with every answer and when old
+/// answers are pruned, so that the screens read a few hundred rows instead of a year of answers.
+/// </para>
 /// </summary>
 internal static class Schema
 {
@@ -25,7 +29,13 @@ internal static class Schema
             right INTEGER NOT NULL,
             at INTEGER NOT NULL);
         CREATE INDEX answers_at ON answers(at);
-        CREATE INDEX answers_word ON answers(category, card, right, at);
+        CREATE TABLE words(
+            category TEXT NOT NULL,
+            card TEXT NOT NULL,
+            wrong INTEGER NOT NULL,
+            right INTEGER NOT NULL,
+            last_wrong INTEGER,
+            PRIMARY KEY(category, card)) WITHOUT ROWID;
         CREATE TABLE tests(
             id INTEGER PRIMARY KEY,
             category TEXT NOT NULL,

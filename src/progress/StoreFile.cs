@@ -154,6 +154,8 @@ internal sealed class StoreFile
         {
             db.Open();
             Sql.Run(db, "PRAGMA busy_timeout = 2000");
+            // Temporary tables and the reset's vacuum stay in memory, not in a file outside the app's folder.
+            Sql.Run(db, "PRAGMA temp_store = MEMORY");
             var appId = Sql.Long(db, "PRAGMA application_id");
             var version = (int)Sql.Long(db, "PRAGMA user_version");
             var objects = Sql.Long(db, "SELECT count(*) FROM sqlite_master");
@@ -167,6 +169,8 @@ internal sealed class StoreFile
                 db.Dispose();
                 return $"!was written by a newer version of the app (store version {version}, this one knows {_options.Steps.Count}); it is left as it is";
             }
+            // Freed pages can be handed back only in a file made so; it must be said before the first table.
+            if (objects == 0) Sql.Run(db, "PRAGMA auto_vacuum = INCREMENTAL");
             var mode = Sql.Text(db, "PRAGMA journal_mode = WAL");
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 _log.Info($"progress: the file system keeps no write-ahead log here (journal mode {mode})");
@@ -261,9 +265,18 @@ internal sealed class StoreFile
         {
             using var tx = db.BeginTransaction();
             using var c = db.CreateCommand();
+            // Answer ids only grow (a reset empties the table), so the newest MaxAnswers have ids above max - MaxAnswers.
+            // The cards' counts lose what the dropped answers added to them.
             c.CommandText = """
-                DELETE FROM answers WHERE at < $cutoff;
-                DELETE FROM answers WHERE id <= (SELECT id FROM answers ORDER BY id DESC LIMIT 1 OFFSET $cap);
+                CREATE TEMP TABLE gone AS SELECT id, category, card, right FROM answers
+                    WHERE at < $cutoff OR id <= (SELECT max(id) FROM answers) - $cap;
+                UPDATE words SET wrong = words.wrong - g.wrong, right = words.right - g.right
+                    FROM (SELECT category, card, sum(right = 0) AS wrong, sum(right) AS right FROM temp.gone GROUP BY category, card) AS g
+                    WHERE words.category = g.category AND words.card = g.card;
+                DELETE FROM words WHERE wrong <= 0 AND right <= 0;
+                UPDATE words SET last_wrong = NULL WHERE wrong <= 0;
+                DELETE FROM answers WHERE id IN (SELECT id FROM temp.gone);
+                DROP TABLE temp.gone;
                 DELETE FROM tests WHERE at < $cutoff;
                 DELETE FROM play WHERE day < $day;
                 """;
@@ -272,6 +285,8 @@ internal sealed class StoreFile
             c.Parameters.AddWithValue("$day", day);
             c.ExecuteNonQuery();
             tx.Commit();
+            // The pages the dropped rows held go back to the file system, so the file keeps a year's size.
+            Sql.Run(db, "PRAGMA incremental_vacuum");
         }
         catch (SqliteException e)
         {

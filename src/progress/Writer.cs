@@ -7,7 +7,7 @@ internal static class Writer
 {
     public static void Write(SqliteConnection db, List<ProgressStore.Write> records, Dictionary<string, double> play)
     {
-        SqliteCommand? answer = null, test = null, best = null, seen = null;
+        SqliteCommand? answer = null, word = null, test = null, best = null, seen = null;
         try
         {
             foreach (var r in records)
@@ -17,6 +17,12 @@ internal static class Writer
                     case ProgressStore.Answer a:
                         answer ??= Prepare(db, "INSERT INTO answers(category, card, right, at) VALUES($c, $k, $r, $t)", "$c", "$k", "$r", "$t");
                         Run(answer, a.Category, a.Card, a.Right ? 1 : 0, a.At);
+                        word ??= Prepare(db, """
+                            INSERT INTO words(category, card, wrong, right, last_wrong) VALUES($c, $k, 1 - $r, $r, CASE WHEN $r = 0 THEN $t END)
+                            ON CONFLICT(category, card) DO UPDATE SET wrong = wrong + excluded.wrong, right = right + excluded.right,
+                                last_wrong = coalesce(excluded.last_wrong, last_wrong)
+                            """, "$c", "$k", "$r", "$t");
+                        Run(word, a.Category, a.Card, a.Right ? 1 : 0, a.At);
                         break;
                     case ProgressStore.Test t:
                         test ??= Prepare(db, "INSERT INTO tests(category, stars, wrong, at) VALUES($c, $s, $w, $t)", "$c", "$s", "$w", "$t");
@@ -48,6 +54,7 @@ internal static class Writer
         finally
         {
             answer?.Dispose();
+            word?.Dispose();
             test?.Dispose();
             best?.Dispose();
             seen?.Dispose();

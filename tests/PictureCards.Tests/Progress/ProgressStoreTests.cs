@@ -158,10 +158,14 @@ public sealed class ProgressStoreTests : IDisposable
         {
             store.RecordTest("1", 5, 0);
             store.RecordAnswer("1", "old", false);
+            store.RecordAnswer("1", "both", false);
+            store.RecordAnswer("1", "both", true);
             store.AddPlayTime(60);
             _f.Time.Advance(TimeSpan.FromDays(300));
             store.RecordTest("1", 2, 3);
             store.RecordAnswer("1", "new", false);
+            store.RecordAnswer("1", "new", false);
+            store.RecordAnswer("1", "both", false);
         }
         _f.Time.Advance(TimeSpan.FromDays(100));
         using (var store = _f.Open())
@@ -169,7 +173,8 @@ public sealed class ProgressStoreTests : IDisposable
             var s = store.Load(days: 366);
             Assert.Equal(5, s.BestStars("1"));
             Assert.Equal(new[] { 2 }, s.Category("1").Tests.Select(t => t.Stars));
-            Assert.Equal(new[] { "new" }, s.MostWrong().Select(w => w.Card));
+            // A card keeps the counts of its answers still kept.
+            Assert.Equal(new[] { ("new", 2, 0), ("both", 1, 0) }, s.MostWrong().Select(w => (w.Card, w.Wrong, w.Right)));
             Assert.All(s.PlayedPerDay, d => Assert.Equal(TimeSpan.Zero, d.Played));
         }
     }

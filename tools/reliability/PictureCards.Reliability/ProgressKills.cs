@@ -142,6 +142,16 @@ public static class ProgressKills
             tests = r.GetInt64(0);
             views = r.GetInt64(1);
         }
+        using (var c = db.CreateCommand())
+        {
+            // The cards' counts must be those of the answers kept, to the answer.
+            c.CommandText = """
+                SELECT count(*) FROM (SELECT category, card, sum(right = 0) AS wrong, sum(right) AS right FROM answers GROUP BY category, card) AS a
+                FULL JOIN words AS w USING (category, card)
+                WHERE a.wrong IS NOT w.wrong OR a.right IS NOT w.right
+                """;
+            if ((long)c.ExecuteScalar()! is var differ && differ > 0) return $"{differ} cards' counts differ from their answers";
+        }
         var full = answers / TestEvery;
         if (!(tests == full || (answers % TestEvery == 0 && tests == full - 1))) return $"{tests} tests after {answers} answers";
         if (views != answers && views != answers + 1) return $"{views} card views after {answers} answers";
