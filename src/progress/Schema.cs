@@ -54,6 +54,9 @@ internal static class Schema
             first_at INTEGER NOT NULL,
             last_at INTEGER NOT NULL,
             PRIMARY KEY(category, card)) WITHOUT ROWID;
+        CREATE TABLE meta(
+            key TEXT PRIMARY KEY,
+            value) WITHOUT ROWID;
         CREATE TABLE play(
             day TEXT PRIMARY KEY,
             seconds REAL NOT NULL) WITHOUT ROWID;

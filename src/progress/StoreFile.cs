@@ -50,7 +50,16 @@ internal sealed class StoreFile
                 why = TryOpen(out var db);
                 if (why == null)
                 {
-                    Prune(db!, nowMs);
+                    try
+                    {
+                        Prune(db!, nowMs);
+                    }
+                    catch (SqliteException e)
+                    {
+                        // The file reads but takes no writes (a read-only folder or medium, a full disk).
+                        db!.Dispose();
+                        return ReadOnlyCopy($"cannot be written ({e.Message.TrimEnd('.')})");
+                    }
                     return (db!, ProgressStorage.File);
                 }
                 if (why.StartsWith('!')) return Memory(why[1..]);
@@ -88,32 +97,41 @@ internal sealed class StoreFile
     private (SqliteConnection, ProgressStorage) ReadOnlyCopy(string why)
     {
         SqliteConnection? memory = null;
-        var copied = false;
+        if (FileKinds.Of(_path) == FileKind.Regular && new FileInfo(_path).Length > 0)
+        {
+            // As it is (with its write-ahead log), else as a file nobody changes: in a read-only folder the
+            // log's index cannot be made, and a store closed as it should be holds everything in the file.
+            foreach (var source in new[] { _path, new Uri(_path).AbsoluteUri + "?immutable=1" })
+            {
+                memory = CopyIntoMemory(source);
+                if (memory != null) break;
+            }
+        }
+        if (memory == null) return Memory(why);
+        _log.Error($"progress: {_path} {why}; what it holds is shown, but progress is kept in memory for this run only");
+        return (memory, ProgressStorage.Memory);
+    }
+
+    private SqliteConnection? CopyIntoMemory(string source)
+    {
+        SqliteConnection? memory = null;
         try
         {
-            if (FileKinds.Of(_path) == FileKind.Regular && new FileInfo(_path).Length > 0)
-            {
-                using var source = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-                source.Open();
-                var version = (int)Sql.Long(source, "PRAGMA user_version");
-                if (Sql.Long(source, "PRAGMA application_id") == Schema.ApplicationId && version <= _options.Steps.Count)
-                {
-                    memory = new SqliteConnection("Data Source=:memory:");
-                    memory.Open();
-                    source.BackupDatabase(memory);
-                    Schema.Migrate(memory, version, _options.Steps);
-                    copied = true;
-                }
-            }
+            using var from = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            from.Open();
+            var version = (int)Sql.Long(from, "PRAGMA user_version");
+            if (Sql.Long(from, "PRAGMA application_id") != Schema.ApplicationId || version > _options.Steps.Count) return null;
+            memory = new SqliteConnection("Data Source=:memory:");
+            memory.Open();
+            from.BackupDatabase(memory);
+            Schema.Migrate(memory, version, _options.Steps);
+            return memory;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             memory?.Dispose();
-            memory = null;
+            return null;
         }
-        if (memory == null) return Memory(why);
-        _log.Error($"progress: {_path} {why}; {(copied ? "what it holds is shown, but " : "")}progress is kept in memory for this run only");
-        return (memory, ProgressStorage.Memory);
     }
 
     /// <summary>An empty store in memory, at the current version.</summary>
@@ -256,14 +274,16 @@ internal sealed class StoreFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Drops what is older than the kept history, and the oldest answers beyond the cap.</summary>
+    /// <summary>
+    /// Drops what is older than the kept history, and the oldest answers beyond the cap, and notes the
+    /// open: a write at every open, so that a file that takes none is found out now and not at the first answer.
+    /// </summary>
     private void Prune(SqliteConnection db, long nowMs)
     {
         var cutoff = nowMs - (long)_options.History.TotalMilliseconds;
         var day = DateTimeOffset.FromUnixTimeMilliseconds(cutoff).UtcDateTime.AddDays(-1).ToString("yyyy-MM-dd");
-        try
+        using (var tx = db.BeginTransaction())
         {
-            using var tx = db.BeginTransaction();
             using var c = db.CreateCommand();
             // Answer ids only grow (a reset empties the table), so the newest MaxAnswers have ids above max - MaxAnswers.
             // The cards' counts lose what the dropped answers added to them.
@@ -279,20 +299,17 @@ internal sealed class StoreFile
                 DROP TABLE temp.gone;
                 DELETE FROM tests WHERE at < $cutoff;
                 DELETE FROM play WHERE day < $day;
+                INSERT OR REPLACE INTO meta(key, value) VALUES('opened', $now);
                 """;
             c.Parameters.AddWithValue("$cutoff", cutoff);
             c.Parameters.AddWithValue("$cap", _options.MaxAnswers);
             c.Parameters.AddWithValue("$day", day);
+            c.Parameters.AddWithValue("$now", nowMs);
             c.ExecuteNonQuery();
             tx.Commit();
-            // The pages the dropped rows held go back to the file system, so the file keeps a year's size.
-            Sql.Run(db, "PRAGMA incremental_vacuum");
         }
-        catch (SqliteException e)
-        {
-            // A full disk can refuse even a delete's journal; the history is pruned at a later start.
-            _log.Error($"progress: old history not pruned ({e.Message.TrimEnd('.')})");
-        }
+        // The pages the dropped rows held go back to the file system, so the file keeps a year's size.
+        Sql.Run(db, "PRAGMA incremental_vacuum");
     }
 }
 

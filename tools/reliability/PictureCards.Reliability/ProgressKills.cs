@@ -103,8 +103,10 @@ public static class ProgressKills
         using (var store = new ProgressStore(path, log))
         {
             store.Ready.Wait();
-            if (store.Storage != ProgressStorage.File || log.Lines.Count > 0)
-                return $"the store did not open as it was ({store.Storage}): {string.Join(" | ", log.Lines)}";
+            // A child killed while it made the file leaves it empty: said in a line, and nothing was committed to lose.
+            var lines = log.Lines.Where(l => !(committed == 0 && l.EndsWith("was empty; starting a fresh store in it", StringComparison.Ordinal))).ToList();
+            if (store.Storage != ProgressStorage.File || lines.Count > 0)
+                return $"the store did not open as it was ({store.Storage}): {string.Join(" | ", lines)}";
             var snapshot = store.LoadAsync().Result;
             if (snapshot.Category(Category).TestsTaken == 0 && committed >= 2 * TestEvery) return "the snapshot has no tests";
         }
