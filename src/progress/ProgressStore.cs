@@ -166,7 +166,7 @@ public sealed class ProgressStore : IDisposable
 
     private readonly List<Write> _unsaved = new();
     private readonly Dictionary<string, double> _unsavedPlay = new();
-    private bool _failing;
+    private bool _failing, _readFailed;
 
     private void Run()
     {
@@ -204,8 +204,10 @@ public sealed class ProgressStore : IDisposable
             }
             catch (Exception e)
             {
-                // Nothing the database says may end the writer: the records stay queued for the next try.
+                // Nothing may end the writer: the records stay queued for the next try, and a read or a flush
+                // caught in the failure is answered (empty, or false) rather than left waiting for good.
                 _log.Error($"progress: writer error ({e.GetType().Name}: {e.Message})");
+                foreach (var op in batch) op.Cancel();
             }
             batch.Clear();
             if (stopping)
@@ -306,9 +308,12 @@ public sealed class ProgressStore : IDisposable
         {
             return SnapshotReader.Read(_db!, today, days);
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or InvalidCastException or InvalidOperationException or FormatException or OverflowException)
         {
-            _log.Error($"progress: progress not read ({e.Message.TrimEnd('.')})");
+            // A damaged row reads as a value of another type: the screens get nothing rather than a failure,
+            // and the log one line, not one per screen opened.
+            if (!_readFailed) _log.Error($"progress: progress not read ({e.GetType().Name}: {e.Message.TrimEnd('.')})");
+            _readFailed = true;
             return ProgressSnapshot.Empty(today, days);
         }
     }

@@ -191,6 +191,21 @@ public sealed class HostileFileTests : IDisposable
         Assert.Equal(3, store.Load().BestStars("1"));
     }
 
+    [Fact]
+    public void A_store_whose_rows_do_not_read_gives_the_screens_an_empty_snapshot_and_a_log_line()
+    {
+        RealStore(_f);
+        Sqlite(_f.PathOf, "INSERT INTO words(category, card, wrong, right, last_wrong) VALUES('1', 'x', 3, 0, NULL)");
+        using var store = _f.Open();
+        var s = store.LoadAsync().Wait(TimeSpan.FromSeconds(30)) ? store.Load() : null;
+        Assert.NotNull(s);
+        Assert.Empty(s.MostWrong());
+        Assert.Single(_f.Log.Lines, l => l.Contains("not read"));
+        // The writer goes on.
+        store.RecordTest("2", 3, 2);
+        Assert.True(store.Flush());
+    }
+
     private static bool FileIsInFolder(string path, string folder) => path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     /// <summary>Every entry under a folder (links not followed) with its content's hash, or its kind.</summary>
