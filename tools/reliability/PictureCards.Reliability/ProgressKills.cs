@@ -87,6 +87,7 @@ public static class ProgressKills
                 foreach (var f in Directory.GetFiles(Path.GetDirectoryName(path)!)) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)));
                 problems.Add($"kill {i}: {problem}; files kept in {keep}");
             }
+            if ((i + 1) % 100 == 0) output.WriteLine($"progress kills: {i + 1} runs, {committed} answers committed, {found} found, {problems.Count} problems");
         }
         var torn = problems.Count;
         output.WriteLine($"progress kills: seed {seed}: {kills} kills ({ended} children ended first), {committed} answers reported committed, {found} answers found, {torn} torn states");
