@@ -282,6 +282,9 @@ internal sealed class StoreFile
     {
         var cutoff = nowMs - (long)_options.History.TotalMilliseconds;
         var day = DateTimeOffset.FromUnixTimeMilliseconds(cutoff).UtcDateTime.AddDays(-1).ToString("yyyy-MM-dd");
+        // Pruning and the note need not wait for the disk: the next record's commit syncs them along,
+        // and lost to a power cut they are only done again at the next open.
+        Sql.Run(db, "PRAGMA synchronous = NORMAL");
         using (var tx = db.BeginTransaction())
         {
             using var c = db.CreateCommand();
@@ -310,6 +313,7 @@ internal sealed class StoreFile
         }
         // The pages the dropped rows held go back to the file system, so the file keeps a year's size.
         Sql.Run(db, "PRAGMA incremental_vacuum");
+        Sql.Run(db, "PRAGMA synchronous = FULL");
     }
 }
 
