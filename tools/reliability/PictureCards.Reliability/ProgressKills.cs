@@ -33,7 +33,7 @@ public static class ProgressKills
         var folder = Arg("--out") ?? Path.Combine(Path.GetTempPath(), "picturecards-progress-kills");
         var result = Run(int.Parse(Arg("--count") ?? "1000"), int.Parse(Arg("--seed") ?? "1"), folder,
             path => new ProcessStartInfo("dotnet") { ArgumentList = { typeof(ProgressKills).Assembly.Location, "progress-kill-child", path } }, Console.Out);
-        return result.TornStates == 0 ? 0 : 1;
+        return result.Problems.Count == 0 ? 0 : 1;
     }
 
     /// <summary>Runs <paramref name="count"/> kills; <paramref name="child"/> makes the start of a child writing the given store.</summary>
@@ -43,7 +43,7 @@ public static class ProgressKills
         var path = Path.Combine(folder, "data", AppFolders.AppName, ProgressStore.FileName);
         var rng = new Random(seed);
         long committed = 0, found = 0;
-        int kills = 0, ended = 0;
+        int kills = 0, ended = 0, torn = 0;
         var problems = new List<string>();
         for (var i = 0; i < count && problems.Count < 10; i++)
         {
@@ -58,8 +58,13 @@ public static class ProgressKills
             var seenCommits = 0;
             string? line;
             var opened = false;
-            while ((line = p.StandardOutput.ReadLine()) != null)
+            var stuck = false;
+            while (true)
             {
+                // A bound, not a measure: a child that says nothing for a minute is stuck, and the run goes on without it.
+                var read = p.StandardOutput.ReadLineAsync();
+                if (!read.Wait(TimeSpan.FromMinutes(1))) { stuck = true; problems.Add($"kill {i}: the child said nothing for a minute"); break; }
+                if ((line = read.Result) == null) break;
                 if (line == "opening" && early) break;
                 if (line.StartsWith("ready ", StringComparison.Ordinal)) opened = true;
                 else if (line.StartsWith("committed ", StringComparison.Ordinal))
@@ -74,7 +79,7 @@ public static class ProgressKills
             else { p.Kill(entireProcessTree: true); kills++; }
             p.WaitForExit();
             // Lines already printed before the kill still count: each says a batch was committed.
-            while ((line = p.StandardOutput.ReadLine()) != null)
+            while (!stuck && (line = p.StandardOutput.ReadLine()) != null)
                 if (line.StartsWith("committed ", StringComparison.Ordinal)) committed = Math.Max(committed, long.Parse(line.AsSpan(10)));
             if (!opened && !early && errors.Result.Length > 0) problems.Add($"kill {i}: the child failed: {errors.Result.Trim()}");
 
@@ -86,10 +91,10 @@ public static class ProgressKills
                 Directory.CreateDirectory(keep);
                 foreach (var f in Directory.GetFiles(Path.GetDirectoryName(path)!)) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)));
                 problems.Add($"kill {i}: {problem}; files kept in {keep}");
+                torn++;
             }
             if ((i + 1) % 100 == 0) output.WriteLine($"progress kills: {i + 1} runs, {committed} answers committed, {found} found, {problems.Count} problems");
         }
-        var torn = problems.Count;
         output.WriteLine($"progress kills: seed {seed}: {kills} kills ({ended} children ended first), {committed} answers reported committed, {found} answers found, {torn} torn states");
         foreach (var problem in problems) output.WriteLine("progress kills: " + problem);
         return new Result(kills, ended, committed, found, torn, problems);
@@ -103,7 +108,7 @@ public static class ProgressKills
         var log = new AppLog();
         using (var store = new ProgressStore(path, log))
         {
-            store.Ready.Wait();
+            if (!store.Ready.Wait(TimeSpan.FromMinutes(1))) return "the store did not open within a minute";
             // A child killed while it made the file leaves it empty: said in a line, and nothing was committed to lose.
             var lines = log.Lines.Where(l => !(committed == 0 && l.EndsWith("was empty; starting a fresh store in it", StringComparison.Ordinal))).ToList();
             if (store.Storage != ProgressStorage.File || lines.Count > 0)
