@@ -49,12 +49,15 @@ public static class Program
             RealTimeSinceStart = () => running.Elapsed.TotalSeconds,
             Bundles = bundles,
         };
+        // Read once, by whichever needs it first: the window's first pictures or the scene (both off this thread).
+        var manifest = new Lazy<ContentManifest>(() => ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), log));
         RaylibHost host = null!;
         host = new RaylibHost(new RaylibHostOptions
         {
             FontPath = Path.Combine(assets, AppScene.FontPath),
             EnableAudio = !options.NoAudio,
             Title = "Картинки для малышей",
+            FirstPictures = () => SplashScreen.Pictures(manifest.Value).Select(p => (Path.Combine(assets, p.Tile), p.Rect)).ToList(),
             // For the start-up benchmark: one line on stdout once the first frame is shown, then close.
             OnFirstFrame = options.ReportFirstFrame ? _ => { Console.WriteLine("PAINTED"); Console.Out.Flush(); host.RequestClose(); } : null,
         });
@@ -65,9 +68,8 @@ public static class Program
                 {
                     var settings = new FileSettingsStore(Path.Combine(dataFolder, "settings.json"), log);
                     shell = ShellServices.Create(shellOptions, settings, folders, log);
-                    var manifest = ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log);
                     var network = new Network { Reachable = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() };
-                    return AppScene.Build(s with { Settings = settings, Remote = shell.Remote, Analytics = shell.Analytics, Urls = shell.Urls, Network = network }, manifest);
+                    return AppScene.Build(s with { Settings = settings, Remote = shell.Remote, Analytics = shell.Analytics, Urls = shell.Urls, Network = network }, manifest.Value);
                 },
                 engine =>
                 {

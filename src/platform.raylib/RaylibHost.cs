@@ -14,6 +14,13 @@ public sealed class RaylibHostOptions
     public bool EnableAudio { get; init; } = true;
     /// <summary>What the window shows from the moment it opens until the scene's first frame: the app's page colour.</summary>
     public PictureCards.Platform.Color Background { get; init; } = PictureCards.Platform.Color.Hex(0xFFF6E5);
+    /// <summary>
+    /// Pictures (PNG files, canvas rectangles) drawn on the page colour the moment the window opens, while the
+    /// scene is still being built: the first thing on screen is the app, not an empty page. They should stand
+    /// where the scene's first screen draws them, so nothing jumps when it takes over.
+    /// </summary>
+    /// Asked on a worker thread while the window opens.
+    public Func<IReadOnlyList<(string Path, PictureCards.Platform.RectF Rect)>>? FirstPictures { get; init; }
     /// <summary>Called once right after the first frame is shown, with a short description of the window.</summary>
     public Action<string>? OnFirstFrame { get; init; }
 }
@@ -79,11 +86,12 @@ public sealed class RaylibHost
         // an arena of its own otherwise (measured: 4.5 MiB resident on the categories screen).
         NativeMemory.MapLargeBlocks();
         var fonts = Task.Run(() => FontAtlases.Rasterize(_options.FontPath, log));
+        var firstPictures = _options.FirstPictures is { } pictures ? Task.Run(() => DecodeFirstPictures(pictures(), log)) : null;
         var prepared = Task.Run(() => BuildScene(services, buildScene, clock));
 
         // The probe's connection stays open until raylib has its own (see DisplayProbe).
         bool opened;
-        try { opened = OpenWindow(DisplayProbe.WorkArea(display)); }
+        try { opened = OpenWindow(DisplayProbe.WorkArea(display), firstPictures); }
         finally { display?.Dispose(); }
         if (!opened)
         {
@@ -169,7 +177,7 @@ public sealed class RaylibHost
         return spoilt;
     }
 
-    private bool OpenWindow((int Width, int Height, bool Managed) workArea)
+    private bool OpenWindow((int Width, int Height, bool Managed) workArea, Task<List<(DecodedImage Image, PictureCards.Platform.RectF Rect)>>? firstPictures)
     {
         // Never larger than the screen's work area (a small screen would otherwise hide the edges of the app).
         var (w, h) = WindowFit.Fit(_options.Width, _options.Height, workArea.Width, workArea.Height, workArea.Managed);
@@ -186,18 +194,61 @@ public sealed class RaylibHost
         if (!RL.IsWindowReady()) return false;
         _windowsOpened++;
         // Until the scene's first frame is drawn the window would show black: it shows the page at once.
-        ShowBackground();
+        ShowBackground(firstPictures);
         if (workArea.Width <= 0) FitToMonitor();
         return true;
     }
 
-    /// <summary>One frame of the page's colour only, so that the first thing on screen is the app's page, not an empty black window.</summary>
-    private void ShowBackground()
+    /// <summary>The first pictures, decoded off the window's thread (the app's own decoder, as every picture); a missing or broken one is left out.</summary>
+    private static List<(DecodedImage, PictureCards.Platform.RectF)> DecodeFirstPictures(IReadOnlyList<(string Path, PictureCards.Platform.RectF Rect)> pictures, IAppLog log)
+    {
+        var decoded = new List<(DecodedImage, PictureCards.Platform.RectF)>();
+        foreach (var (path, rect) in pictures)
+        {
+            try { decoded.Add((PngDecoder.Decode(File.ReadAllBytes(path)), rect)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { log.Error($"first picture {path}: {e.Message}"); }
+        }
+        return decoded;
+    }
+
+    /// <summary>
+    /// The first frame: the page's colour, so that the first thing on screen is the app's page, not an empty
+    /// black window, and on it the first pictures where the splash will draw them (when they are decoded
+    /// in time: the window does not wait long for them).
+    /// </summary>
+    private unsafe void ShowBackground(Task<List<(DecodedImage Image, PictureCards.Platform.RectF Rect)>>? firstPictures)
     {
         var c = _options.Background;
+        var textures = new List<(Texture2D Texture, PictureCards.Platform.RectF Rect)>();
+        if (firstPictures != null && firstPictures.Wait(TimeSpan.FromMilliseconds(250)))
+        {
+            foreach (var (img, rect) in firstPictures.Result)
+            {
+                if (img.Width <= 0 || img.Height <= 0 || img.Width > PngDecoder.MaxSide || img.Height > PngDecoder.MaxSide || img.Rgba.Length != img.Width * img.Height * 4) continue;
+                fixed (byte* p = img.Rgba)
+                {
+                    var image = new Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var tex = RL.LoadTextureFromImage(image);
+                    if (tex.Id == 0) continue;
+                    RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+                    textures.Add((tex, rect));
+                }
+            }
+        }
+        var box = Letterbox.For(RL.GetScreenWidth(), RL.GetScreenHeight());
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, (byte)255));
+        foreach (var (tex, rect) in textures)
+        {
+            // Fitted inside its rectangle, keeping its shape, as an image view draws it.
+            var scale = MathF.Min(rect.W / tex.Width, rect.H / tex.Height);
+            var w = tex.Width * scale;
+            var h = tex.Height * scale;
+            var at = box.ToWindow(new System.Numerics.Vector2(rect.X + (rect.W - w) / 2, rect.Y + (rect.H - h) / 2));
+            RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(at.X, at.Y, w * box.Scale, h * box.Scale), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
         RL.EndDrawing();
+        foreach (var (tex, _) in textures) RL.UnloadTexture(tex);
     }
 
     /// <summary>
