@@ -217,8 +217,11 @@ public sealed class InitializationManager : Component
         }
         DownloadsActive++;
         Services.Log.Info("Initial downloads active: " + DownloadsActive.ToString(CultureInfo.InvariantCulture));
-        var address = Constants.BUNDLE_URI[bundleNumber];
-        var request = Services.Bundles.Request(address, (uint)bundleNumber, Constants.BUNDLE_CRC[bundleNumber], Constants.BUNDLE_SHA256[bundleNumber]);
+        // The service's settings (and a verified content index) say where the bundle is; a service given none, the build's constants.
+        var location = Services.Bundles.Locate(bundleNumber);
+        var address = location?.Address ?? Constants.BUNDLE_URI[bundleNumber];
+        var request = location != null ? Services.Bundles.Request(location)
+            : Services.Bundles.Request(address, (uint)bundleNumber, Constants.BUNDLE_CRC[bundleNumber], Constants.BUNDLE_SHA256[bundleNumber]);
         Services.Log.Info("Bundle number: " + bundleNumber.ToString(CultureInfo.InvariantCulture));
         request.Send();
         while (!request.IsDone)
