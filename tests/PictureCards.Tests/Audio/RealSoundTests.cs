@@ -24,8 +24,13 @@ public sealed class RealSoundTests
 
     public RealSoundTests(ITestOutputHelper output) => _output = output;
 
+    /// <summary>Longest a real-device test here may take before it fails as hung (each takes a few seconds when sound works).</summary>
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+
     [SkippableFact]
-    public void A_card_change_is_heard_and_falls_silent_again()
+    public void A_card_change_is_heard_and_falls_silent_again() => WindowEnvironment.Bounded(Bound, "the card-change sound test", CardChange);
+
+    private void CardChange()
     {
         using var run = RealApp.Open();
         var app = run.App;
@@ -48,7 +53,9 @@ public sealed class RealSoundTests
     }
 
     [SkippableFact]
-    public void Music_dragged_to_its_minimum_stays_silent_past_every_moment_that_restores_it()
+    public void Music_dragged_to_its_minimum_stays_silent_past_every_moment_that_restores_it() => WindowEnvironment.Bounded(Bound, "the music-minimum sound test", MusicAtMinimum);
+
+    private void MusicAtMinimum()
     {
         using var run = RealApp.Open();
         var app = run.App;
