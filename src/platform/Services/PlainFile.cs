@@ -15,6 +15,7 @@ public static class PlainFile
     public static byte[]? ReadAll(string path, int maxBytes)
     {
         var info = new FileInfo(path);
+        if (Directory.Exists(path)) throw new InvalidDataException("not a plain file (a folder)");
         if (!info.Exists && info.LinkTarget == null) return null;
         using var stream = OpenRead(path);
         if (stream.Length > maxBytes) throw new InvalidDataException($"larger than {maxBytes} bytes");
