@@ -43,6 +43,9 @@ public sealed class BundleCache
     /// <summary>False when the given folder was refused and the cache runs in a temporary folder that the next start does not see.</summary>
     public bool Persistent { get; private set; } = true;
 
+    /// <summary>The start-up scan, once started (tools and tests wait on it).</summary>
+    public Task Scanning { get; private set; } = Task.CompletedTask;
+
     /// <summary>True once the start-up scan has run (see <see cref="StartScan"/>).</summary>
     public bool IsReady => _ready;
 
@@ -50,7 +53,7 @@ public sealed class BundleCache
     /// Starts the start-up scan in the background: makes the folder and deletes what earlier runs left
     /// half-written (temporary files of processes that are gone, empty entries). Sets <see cref="IsReady"/> when done.
     /// </summary>
-    public Task StartScan() => Task.Run(() =>
+    public Task StartScan() => Scanning = Task.Run(() =>
     {
         try
         {
