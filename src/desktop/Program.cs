@@ -31,15 +31,12 @@ public static class Program
         ShellServices? shell = null;
         // The bundles' settings, from the command line and the environment, read here once and handed to the service.
         var bundleSettings = BundleSettings.From(options.Bundles, Environment.GetEnvironmentVariable, AppContext.BaseDirectory,
-            BundleCache.DefaultFolder(), log, cacheRoot: folders.Cache) with
-        {
-            IndexAddress = options.ContentIndex ?? Environment.GetEnvironmentVariable(BundleSettings.IndexVariable),
-        };
-        var clock = new FrameClock();
-        using var bundles = new BundleService(bundleSettings, log, clock);
+            BundleCache.DefaultFolder(), log, cacheRoot: folders.Cache, indexOption: options.ContentIndex);
+        // The host runs the frame clock; the fetch limits are real seconds, enforced in the frame phase.
+        using var bundles = new BundleService(bundleSettings, log);
         var services = new AppServices
         {
-            Clock = clock,
+            Clock = new FrameClock(),
             Log = log,
             Audio = new RecordingAudioDevice(new FrameClock(), record: false),
             Resources = new FolderResourceStore(assets, log),

@@ -8,7 +8,7 @@ namespace PictureCards.Tools.Bundles;
 /// PICTURECARDS_INDEX_KEY (base64) or from a file given with --key, never from the source tree; without
 /// one the step says so and signs nothing.
 /// <code>
-/// dotnet run --project tools/bundles -- publish --bundles DIR --base https://host/bundles/ --serial N [--previous OLD-INDEX] [--key FILE] --out content-index.json
+/// dotnet run --project tools/bundles -- publish --bundles DIR [--base https://host/bundles/] --serial N [--previous OLD-INDEX] [--key FILE] --out content-index.json
 /// dotnet run --project tools/bundles -- new-key --out FILE   (prints the public key for -p:ContentIndexKey=…)
 /// </code>
 /// A bundle whose SHA-256 is the same as in the previous index keeps its version (the app keeps its
@@ -34,9 +34,9 @@ public static class Publish
                 case "--out": output = args[++i]; break;
             }
         }
-        if (bundles == null || baseAddress == null || output == null || serial <= 0)
+        if (bundles == null || output == null || serial <= 0)
         {
-            Console.Error.WriteLine("usage: publish --bundles DIR --base ADDRESS/ --serial N [--previous INDEX] [--key FILE] --out FILE");
+            Console.Error.WriteLine("usage: publish --bundles DIR [--base ADDRESS/] --serial N [--previous INDEX] [--key FILE] --out FILE");
             return 2;
         }
         var keyText = keyFile != null ? File.ReadAllText(keyFile).Trim() : Environment.GetEnvironmentVariable(KeyVariable)?.Trim();
@@ -63,7 +63,8 @@ public static class Publish
                 return 2;
             }
         }
-        var root = baseAddress.EndsWith('/') ? baseAddress : baseAddress + "/";
+        // Without a base the addresses are the files' names, read beside the index wherever it is served from.
+        var root = string.IsNullOrEmpty(baseAddress) ? "" : baseAddress.EndsWith('/') ? baseAddress : baseAddress + "/";
         var located = entries.Select(e =>
         {
             var before = old?.Locate(e.Bundle);

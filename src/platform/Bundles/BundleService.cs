@@ -105,6 +105,9 @@ public sealed record BundleSettings
     /// <summary>The key the content index must be signed with: the one built into the app unless a test gives its own.</summary>
     public byte[]? IndexPublicKey { get; init; }
 
+    /// <summary>The signed index that came with the program, if any: a newer release's is newer than what an older one kept.</summary>
+    public string? ShippedIndexFile { get; init; }
+
     /// <summary>Where the last good content index is kept: beside the bundle cache folder, in the app's cache folder.</summary>
     public string IndexFile => Path.Combine(CacheRoot ?? Path.GetDirectoryName(Path.GetFullPath(CacheFolder))!, ContentIndex.FileName);
 
@@ -112,7 +115,8 @@ public sealed record BundleSettings
     /// From the --bundles option, else the environment variable, else the built bundles beside the
     /// program. An address that is not an absolute http, https or file address is set aside with one log line.
     /// </summary>
-    public static BundleSettings From(string? bundlesOption, Func<string, string?> env, string programFolder, string cacheFolder, IAppLog log, string? cacheRoot = null)
+    /// <param name="indexOption">The --content-index option: the signed index's address; else the environment variable, else beside the bundles.</param>
+    public static BundleSettings From(string? bundlesOption, Func<string, string?> env, string programFolder, string cacheFolder, IAppLog log, string? cacheRoot = null, string? indexOption = null)
     {
         var builtFolder = Path.Combine(programFolder, "bundles");
         var baseAddress = new Uri(builtFolder + Path.DirectorySeparatorChar).AbsoluteUri;
@@ -129,9 +133,12 @@ public sealed record BundleSettings
         return new BundleSettings
         {
             BaseAddress = baseAddress,
+            // The signed index is published beside the bundles unless the caller names another place.
+            IndexAddress = new[] { indexOption, env(IndexVariable) }.FirstOrDefault(a => !string.IsNullOrWhiteSpace(a))?.Trim() ?? baseAddress + ContentIndex.FileName,
             CacheFolder = cacheFolder,
             CacheRoot = cacheRoot,
             BuildIndex = BundleIndex.Read(Path.Combine(builtFolder, BundleIndex.FileName)),
+            ShippedIndexFile = Path.Combine(builtFolder, ContentIndex.FileName),
         };
     }
 
@@ -183,6 +190,11 @@ public sealed class BundleService : IBundleService, IDisposable
         Settings = settings;
         _ = Cache.StartScan();
         Index = LoadHeldIndex(settings);
+        if (settings.ShippedIndexFile is { } shipped && ReadIndexQuietly(shipped, settings) is { } withProgram && withProgram.Serial > (Index?.Serial ?? long.MinValue))
+        {
+            Index = withProgram;
+            _log.Info($"content index {withProgram.Serial} from the program's folder: {withProgram.Bundles.Count} bundle(s)");
+        }
         if (!string.IsNullOrWhiteSpace(settings.IndexAddress)) IndexFetch = Task.Run(() => FetchIndexAsync(settings));
     }
 
@@ -228,6 +240,7 @@ public sealed class BundleService : IBundleService, IDisposable
                 limit.CancelAfter(_options.StallTimeout * 3);
                 using var request = new HttpRequestMessage(HttpMethod.Get, address);
                 using var response = await _transport.SendAsync(request, limit.Token).ConfigureAwait(false);
+                if (response.StatusCode == HttpStatusCode.NotFound) { _log.Info($"no content index at {address}"); return; }
                 if (response.StatusCode != HttpStatusCode.OK) { _log.Error($"content index from {address}: HTTP {(int)response.StatusCode}; keeping the one held"); return; }
                 if (response.Content.Headers.ContentLength > ContentIndex.MaxBytes) { _log.Error($"content index from {address}: too large; keeping the one held"); return; }
                 await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
@@ -241,7 +254,7 @@ public sealed class BundleService : IBundleService, IDisposable
                 }
                 bytes = buffer.ToArray();
             }
-            if (bytes == null) { _log.Error($"content index {address}: no such file; keeping the one held"); return; }
+            if (bytes == null) { _log.Info($"no content index at {address}"); return; }
             var index = ContentIndex.Verify(bytes, settings.IndexPublicKey ?? ContentIndex.BuiltKey(), address, out var problem);
             if (index == null) { _log.Error($"content index from {address} refused ({problem}); keeping the one held"); return; }
             var held = LoadHeldIndexQuietly(settings);
@@ -256,12 +269,15 @@ public sealed class BundleService : IBundleService, IDisposable
         }
     }
 
-    private static ContentIndex? LoadHeldIndexQuietly(BundleSettings settings)
+    private static ContentIndex? LoadHeldIndexQuietly(BundleSettings settings) => ReadIndexQuietly(settings.IndexFile, settings);
+
+    private static ContentIndex? ReadIndexQuietly(string path, BundleSettings settings)
     {
         try
         {
-            return PlainFile.ReadAll(settings.IndexFile, ContentIndex.MaxBytes) is { } bytes
-                ? ContentIndex.Verify(bytes, settings.IndexPublicKey ?? ContentIndex.BuiltKey(), IndexBase(settings), out _) : null;
+            var at = path == settings.IndexFile ? IndexBase(settings) : new Uri(Path.GetFullPath(path));
+            return PlainFile.ReadAll(path, ContentIndex.MaxBytes) is { } bytes
+                ? ContentIndex.Verify(bytes, settings.IndexPublicKey ?? ContentIndex.BuiltKey(), at, out _) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -109,7 +109,7 @@ internal sealed class ManualBodyStream : Stream
 {
     private readonly Queue<byte[]?> _pieces = new();
     private readonly SemaphoreSlim _available = new(0);
-    private readonly ManualResetEventSlim _drained = new(true);
+    private readonly ManualResetEventSlim _drained = new(false);
     private byte[]? _current;
     private int _offset;
     private bool _ended, _broken, _closed;
