@@ -233,12 +233,12 @@ public class BundleDownloadTests
     }
 
     [Fact]
-    public void An_offline_start_with_every_bundle_in_the_cache_makes_all_fifteen_categories_usable()
+    public async Task An_offline_start_with_every_bundle_in_the_cache_makes_all_fifteen_categories_usable()
     {
         using var folder = new TempFolder();
         var log = new AppLog();
         var cache = new BundleCache(folder.Path, log);
-        Assert.True(cache.StartScan().Wait(TimeSpan.FromSeconds(30)));
+        await cache.StartScan().WaitAsync(TimeSpan.FromSeconds(30));
         using var service = new BundleService(cache, log);
         // A first run put every bundle in the cache.
         for (var b = 0; b < 13; b++)
