@@ -28,7 +28,7 @@ public static class PlainFile
     public static FileStream OpenRead(string path)
     {
         if (OperatingSystem.IsWindows()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var fd = open(path, OpenFlags());
+        var fd = OperatingSystem.IsMacOS() ? OpenMac(path, OpenFlags()) : OpenLinux(path, OpenFlags());
         if (fd < 0)
         {
             var errno = Marshal.GetLastPInvokeError();
@@ -70,6 +70,10 @@ public static class PlainFile
         return 0x800 | 0x80000;
     }
 
-    [DllImport("libc", SetLastError = true, EntryPoint = "open")]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    // By the library's real name: "libc.so" is only a linker script, present where development files are installed.
+    [DllImport("libc.so.6", SetLastError = true, EntryPoint = "open")]
+    private static extern int OpenLinux([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libSystem.dylib", SetLastError = true, EntryPoint = "open")]
+    private static extern int OpenMac([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 }
