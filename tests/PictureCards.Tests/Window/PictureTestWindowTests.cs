@@ -82,7 +82,8 @@ public sealed class PictureTestWindowTests
     /// </summary>
     private sealed class Script : Component
     {
-        private readonly List<(string Name, Func<bool> Done, double Limit, bool FastForward, Action? Start)> _steps = new();
+        private readonly List<(string Name, Func<bool> Done, double Limit, bool FastForward, Action? Start, Func<bool>? RetryUntil)> _steps = new();
+        private int _tries;
         private int _at;
         private double _since = double.NaN;
         private Task? _outside;
@@ -96,10 +97,13 @@ public sealed class PictureTestWindowTests
         public double StepTime => Services.Clock.Now - _since;
 
         /// <summary>Waits for a condition on the frame loop, at most <paramref name="limit"/> seconds of the app's clock.</summary>
-        public void Until(string name, Func<bool> done, double limit = 15, bool fastForward = false) => _steps.Add((name, done, limit, fastForward, null));
+        public void Until(string name, Func<bool> done, double limit = 15, bool fastForward = false) => _steps.Add((name, done, limit, fastForward, null, null));
 
-        /// <summary>Runs an outside step (a click, a screenshot) on a worker and waits frame by frame until it is done.</summary>
-        public void Do(string name, Action outside) => _steps.Add((name, () => _outside!.IsCompleted, 15, false, outside));
+        /// <summary>
+        /// Runs an outside step (a click, a screenshot) on a worker and waits frame by frame until it is done;
+        /// with <paramref name="retryUntil"/>, runs it again a few frames later until that holds (at most 10 times).
+        /// </summary>
+        public void Do(string name, Action outside, Func<bool>? retryUntil = null) => _steps.Add((name, () => _outside!.IsCompleted, 15, false, outside, retryUntil));
 
         protected override void OnFrame()
         {
@@ -112,8 +116,15 @@ public sealed class PictureTestWindowTests
                 _outside = step.Start == null ? null : Task.Run(step.Start);
             }
             if (_outside is { IsFaulted: true } f) { End($"{step.Name}: {f.Exception!.InnerException!.Message}"); return; }
+            if (step.Done() && step.RetryUntil is { } check && !check())
+            {
+                if (++_tries >= 10) { End($"{step.Name}: not so after {_tries} tries"); return; }
+                _outside = Task.Run(step.Start!);
+                return;
+            }
             if (step.Done())
             {
+                _tries = 0;
                 Passed.Add($"{step.Name} ({Watch.Elapsed.TotalSeconds:0.0} s)");
                 _at++;
                 _since = double.NaN;
@@ -176,7 +187,9 @@ public sealed class PictureTestWindowTests
             if (k == 0)
             {
                 script.Until("the answers settled", () => Is(s => !s.Animating), 3);
-                Shot(questionShot);
+                // The pictures decode off the loop and become textures a few frames later: shot again until all four show.
+                script.Do("a screenshot with the four answer pictures", () => WindowEnvironment.Exec("import", $"-window {w} {questionShot}"),
+                    retryUntil: () => AnswerColours(questionShot).All(n => n > 30));
                 // One wrong answer on the first question: four stars, the fifth stays pale.
                 Click("a wrong picture", s => s.Wrong);
                 script.Until("the not-this-one screen", () => Is(s => s.Feedback), 5);
@@ -235,8 +248,17 @@ public sealed class PictureTestWindowTests
         }
         Assert.Equal(new[] { true, true, true, true, false }, lit);
         // The question screen: a picture in each of the four answer places (not the answer's white face alone).
-        var q = new Png(questionShot);
+        var shown = AnswerColours(questionShot);
+        for (var i = 0; i < shown.Length; i++) Assert.True(shown[i] > 30, $"answer {i + 1} shows only {shown[i]} colours");
+    }
+
+    /// <summary>How many colours each of the four answer places shows in a screenshot (0 when there is none yet).</summary>
+    private static int[] AnswerColours(string path)
+    {
+        if (!File.Exists(path)) return new int[TestScreen.AnswerCount];
+        var q = new Png(path);
         var qBox = Letterbox.For(q.Width, q.Height);
+        var counts = new int[TestScreen.AnswerCount];
         for (var i = 0; i < TestScreen.AnswerCount; i++)
         {
             var colours = new HashSet<int>();
@@ -249,8 +271,9 @@ public sealed class PictureTestWindowTests
                 var c = q.At((int)p.X, (int)p.Y);
                 colours.Add(c.R >> 3 << 10 | c.G >> 3 << 5 | c.B >> 3);
             }
-            Assert.True(colours.Count > 30, $"answer {i + 1} shows only {colours.Count} colours");
+            counts[i] = colours.Count;
         }
+        return counts;
     }
 
     private static Vector2 StarCentre(int k)
