@@ -227,8 +227,11 @@ public sealed class InitializationManager : Component
         }
         DownloadsActive++;
         Services.Log.Info("Initial downloads active: " + DownloadsActive.ToString(CultureInfo.InvariantCulture));
-        var address = BundleSources.Uri(bundleNumber);
-        var request = Services.Bundles.Request(address, (uint)bundleNumber, BundleSources.Crc(bundleNumber), BundleSources.Sha256(bundleNumber));
+        // The service's settings (and a verified content index) say where the bundle is; a service given none, the build's own list.
+        var location = Services.Bundles.Locate(bundleNumber);
+        var address = location?.Address ?? BundleSources.Uri(bundleNumber);
+        var request = location != null ? Services.Bundles.Request(location)
+            : Services.Bundles.Request(address, (uint)bundleNumber, BundleSources.Crc(bundleNumber), BundleSources.Sha256(bundleNumber));
         Services.Log.Info("Bundle number: " + bundleNumber.ToString(CultureInfo.InvariantCulture));
         request.Send();
         while (!request.IsDone)

@@ -17,13 +17,6 @@ public static class Program
         var shellOptions = ShellServices.Options.Parse(ref args);
         var options = CommandLine.Parse(args);
         var log = new AppLog(Console.Error);
-        // Before anything reads the bundle addresses: --bundles is the same as the environment variable.
-        if (options.Bundles is { } bundlesAddress)
-        {
-            if (Uri.TryCreate(bundlesAddress, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" or "file")
-                Environment.SetEnvironmentVariable(Constants.BUNDLES_ADDRESS_VARIABLE, u.AbsoluteUri);
-            else log.Error($"--bundles {bundlesAddress}: not an http, https or file address; using the default");
-        }
         var assets = FindAssets();
         if (assets == null)
         {
@@ -36,9 +29,11 @@ public static class Program
         // Reading the settings and starting the shell services (remote settings, usage events) happens
         // on the thread that builds the scene, while this one opens the window: neither waits for the other.
         ShellServices? shell = null;
-        var bundleCache = new BundleCache(BundleCache.DefaultFolder(), log);
-        _ = bundleCache.StartScan();
-        using var bundles = new BundleService(bundleCache, log);
+        // The bundles' settings, from the command line and the environment, read here once and handed to the service.
+        var bundleSettings = BundleSettings.From(options.Bundles, Environment.GetEnvironmentVariable, AppContext.BaseDirectory,
+            BundleCache.DefaultFolder(), log, cacheRoot: folders.Cache, indexOption: options.ContentIndex);
+        // The host runs the frame clock; the fetch limits are real seconds, enforced in the frame phase.
+        using var bundles = new BundleService(bundleSettings, log);
         var services = new AppServices
         {
             Clock = new FrameClock(),
@@ -105,7 +100,7 @@ public static class Program
         return plus >= 0 ? v[..plus] : v;
     }
 
-    private sealed record CommandLine(string? Screenshot, double ScreenshotAt, double? QuitAfter, bool NoAudio, string? Demo, string? Bundles, bool ReportFirstFrame)
+    private sealed record CommandLine(string? Screenshot, double ScreenshotAt, double? QuitAfter, bool NoAudio, string? Demo, string? Bundles, bool ReportFirstFrame, string? ContentIndex)
     {
         public static CommandLine Parse(string[] args)
         {
@@ -113,7 +108,7 @@ public static class Program
             double at = 5, quit = double.NaN;
             var noAudio = false;
             var reportFirstFrame = false;
-            string? demo = null, bundles = null;
+            string? demo = null, bundles = null, index = null;
             for (var i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -125,9 +120,10 @@ public static class Program
                     case "--report-first-frame": reportFirstFrame = true; break;
                     case "--demo" when i + 1 < args.Length: demo = args[++i]; break;
                     case "--bundles" when i + 1 < args.Length: bundles = args[++i]; break;
+                    case "--content-index" when i + 1 < args.Length: index = args[++i]; break;
                 }
             }
-            return new CommandLine(shot, at, double.IsNaN(quit) ? null : quit, noAudio, demo, bundles, reportFirstFrame);
+            return new CommandLine(shot, at, double.IsNaN(quit) ? null : quit, noAudio, demo, bundles, reportFirstFrame, index);
         }
     }
 }
