@@ -74,6 +74,12 @@ public static class Theme
     public const float ThumbColumnW = 444f;
     public const float ThumbColumnInset = 14f;
     public const float ThumbCaptionSize = 38f;
+    /// <summary>A column's window onto its rows: as many whole rows as fit below the header.</summary>
+    public static RectF ThumbViewRect(float x) => new(x, ThumbTop, ThumbColumnW, ThumbRowsPerColumn * ThumbRowH - ThumbGap);
+    // The bar beside a column that holds more rows than show: on the card's side, clear of the arrows.
+    public const float ScrollBarW = 8f, ScrollBarGap = 6f;
+    public static readonly Color ScrollTrackColor = new(110, 103, 144, 30);
+    public static readonly Color ScrollBarColor = Color.Hex(0x4DB6AC, 200);
     public static readonly Color ThumbFace = new(255, 255, 255, 170);
     /// <summary>The row of the card on show: the turquoise of the arrows, light.</summary>
     public static readonly Color ThumbCurrentFace = Color.Hex(0xBFE7E2);
