@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Text.RegularExpressions;
 using PictureCards.Platform;
 
@@ -36,7 +37,7 @@ public static class Program
         {
             var folder = Path.Combine(input, n.ToString("00"));
             var (cards, entries) = Collect(folder, n);
-            var bytes = BundleFormat.Write(n, cards, entries);
+            var bytes = WithNotice(BundleFormat.Write(n, cards, entries), Path.Combine(folder, NoticeFile));
             var name = BundleFormat.FileName(n);
             WriteIfChanged(Path.Combine(output, name), bytes);
             index.Add(new BundleIndexEntry(n - FirstCategory, n, name, bytes.Length, BundleFormat.Crc32(bytes), BundleFormat.Sha256(bytes)));
@@ -79,6 +80,30 @@ public static class Program
         if (leftOver.Length > 0) Console.Error.WriteLine($"warning: category {categoryNumber}: card {cards} is incomplete; left out: {string.Join(", ", leftOver)}");
         // Pictures in card order, then every description, then every title.
         return (cards, sprites.Concat(descriptions).Concat(titles).ToList());
+    }
+
+    /// <summary>The attribution of a bundle's pictures, packed into it as it is in its folder.</summary>
+    public const string NoticeFile = "CREDITS.txt";
+
+    /// <summary>
+    /// The bundle with the folder's notice added as one more stored entry after all others. The
+    /// manifest does not list it, so the app, which reads only listed entries, never opens it; it
+    /// travels with the pictures it credits.
+    /// </summary>
+    public static byte[] WithNotice(byte[] bundle, string noticePath)
+    {
+        if (!File.Exists(noticePath)) return bundle;
+        using var ms = new MemoryStream();
+        ms.Write(bundle);
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Update, leaveOpen: true))
+        {
+            var entry = zip.CreateEntry(NoticeFile, CompressionLevel.NoCompression);
+            entry.LastWriteTime = BundleFormat.EntryTime;
+            entry.ExternalAttributes = 0;
+            using var s = entry.Open();
+            s.Write(File.ReadAllBytes(noticePath));
+        }
+        return ms.ToArray();
     }
 
     private static void WriteIfChanged(string path, byte[] bytes)

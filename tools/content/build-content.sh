@@ -22,6 +22,8 @@ NOTO="@iconify-json/noto@1.2.9"             # Noto Emoji, Apache-2.0
 TWEMOJI="@iconify-json/twemoji@1.2.5"       # Twemoji, CC-BY-4.0
 EMOJIONE="@iconify-json/emojione@1.2.3"     # Emoji One (colour), CC-BY-4.0
 OPENMOJI="@iconify-json/openmoji@1.2.29"    # OpenMoji, CC-BY-SA-4.0
+NOTO1="@iconify-json/noto-v1@1.2.5"         # Noto Emoji, first drawings, Apache-2.0
+EMOJIONE1="@iconify-json/emojione-v1@1.2.3" # Emoji One, first drawings, CC-BY-SA-4.0
 
 packages=(sox libsox-fmt-all vorbis-tools festival festvox-ru espeak-ng librsvg2-bin imagemagick pngquant python3 python3-numpy)
 missing=()
@@ -54,6 +56,8 @@ if ((need_sets)); then
   fetch_set twemoji "$TWEMOJI"
   fetch_set emojione "$EMOJIONE"
   fetch_set openmoji "$OPENMOJI"
+  fetch_set noto1 "$NOTO1"
+  fetch_set emojione1 "$EMOJIONE1"
 fi
 
 # Debian's own python3, which has the numpy installed above (another python3 may come first on PATH).

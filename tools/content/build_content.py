@@ -11,6 +11,8 @@ for a drawing without a code point. Every set is vector art in an Iconify JSON f
   twemoji  - Twemoji
   emojione - Emoji One (colour), for fruit the others draw poorly
   openmoji - OpenMoji, outlined, for the few cards the others get wrong
+  noto1    - Noto Emoji, its first (2016) drawings, unlike today's Noto
+  emojione1 - Emoji One, its first (2015) drawings
 """
 import concurrent.futures
 import hashlib
@@ -36,6 +38,11 @@ LOUDNESS_TARGET = -16.0    # LUFS, integrated (EBU R128), for every spoken clip
 TRUE_PEAK_CEILING = -1.0   # dBTP of the shipped clip; the limiter works 1.5 dB below it, as Vorbis adds a little
 TAIL_SILENCE = 0.3         # seconds of silence after the last sound of a spoken clip
 SHORT_LEAD_IN = 0.05       # seconds of silence before descriptions and test phrases
+# Effects sit a little under the voice, so a praise chime never drowns the word it follows;
+# the music plays under everything (at full volume when nothing is spoken) and stays
+# clearly in the background.
+EFFECTS_LOUDNESS = -18.0   # LUFS, each effect measured padded to one 400 ms block
+MUSIC_LOUDNESS = -26.0     # LUFS
 
 # Voice: festival with the Russian voice from festvox-ru (msu_ru_nsh_clunits).
 # We tried it against espeak-ng -v ru on the words a child hears most. Both put the
@@ -107,7 +114,8 @@ STRESS_FIXES = {
     "хрюкает": "хр+юкает",
     "цыплятах": "цыпл+ятах",
     "через": "ч+ерез",
-    "чтобы": "чт+обы",
+    # Spelt as it is said: the voice reads "чт" as [чт], and the word is [штобы].
+    "чтобы": "шт+обы",
     "шайбу": "ш+айбу",
     "жираф": "жир+аф",
     "чеснок": "чесн+ок",
@@ -122,7 +130,54 @@ STRESS_FIXES = {
     "ноги": "н+оги",      # "надевают на ноги"
     "уху": "+уху",        # "к уху"
     "яйца": "+яйца",      # every text has the plural: "несёт яйца"
+    "авокадо": "авок+адо",
+    "арахис": "ар+ахис",
+    "блеет": "бл+еет",
+    "ведро": "ведр+о",
+    "вылупятся": "в+ылупятся",
+    "кольца": "к+ольца",    # "вокруг неё кольца"
+    "коровка": "кор+овка",
+    "красное": "кр+асное",
+    "кругом": "круг+ом",    # "кругом один песок"
+    "лошадка": "лош+адка",
+    "манго": "м+анго",
+    "мандарин": "мандар+ин",
+    "мигалка": "миг+алка",
+    "мухомор": "мухом+ор",
+    "носорога": "носор+ога",
+    "оливки": "ол+ивки",
+    "пельмени": "пельм+ени",
+    "порхает": "порх+ает",
+    "провода": "провод+а",
+    "руки": "р+уки",
+    "серединка": "серед+инка",
+    "струны": "стр+уны",
+    "черника": "черн+ика",
+    "русалка": "рус+алка",
 }
+
+# Words of one syllable that stay unstressed in speech: prepositions, conjunctions and
+# particles lean on the next or the previous word. Every other one-syllable word gets its
+# vowel marked (see tts_text): the voice leaves an unmarked one-syllable word unstressed
+# and reduces its vowel, so "слон" comes out as "слн" and "сыр" as "сэр".
+CLITICS = {
+    "а", "б", "бы", "в", "во", "да", "для", "до", "же", "за", "и", "из", "к", "ко", "ли",
+    "на", "над", "не", "ни", "но", "о", "об", "от", "по", "под", "при", "про", "с", "со",
+    "у", "без",
+}
+VOWELS = "аеёиоуыэюя"
+
+
+def one_syllable_stress(word):
+    """The form of a one-syllable WORD with its vowel marked stressed, or None when the
+    word keeps no stress of its own (a clitic) or has none to mark."""
+    low = word.lower()
+    vowels = [i for i, ch in enumerate(low) if ch in VOWELS]
+    if len(vowels) != 1 or low in CLITICS:
+        return None
+    i = vowels[0]
+    return word[:i] + "+" + word[i:]
+
 
 # Phrases of the picture test. Not in the manifest: they are only ever heard.
 TEST_PHRASES = {
@@ -170,7 +225,7 @@ def parallel(fn, items):
 
 # Vector sets in Iconify JSON form: the set's name in a picture source is its folder
 # under SETS_DIR (build-content.sh unpacks each npm package there).
-ICONIFY_SETS = ("fluent", "noto", "twemoji", "emojione", "openmoji")
+ICONIFY_SETS = ("fluent", "noto", "twemoji", "emojione", "openmoji", "noto1", "emojione1")
 
 
 class EmojiSets:
@@ -227,6 +282,88 @@ class EmojiSets:
         return {**icons["icons"][name], **props}
 
 
+# A white or pale drawing vanishes on the white card: where most of its rim is this light,
+# it gets a soft grey outline. A thin drawing (a wand, a spoon) covers little of its
+# square however it is scaled: it gets a light disc of its own colour behind it, so that
+# it reads as big as the others.
+PALE_RIM = 0.80        # luminance (0 to 1) above which a rim pixel counts as pale
+PALE_SHARE = 0.5       # share of pale rim pixels that makes a drawing pale
+OUTLINE = 0.012        # outline width, as a share of the side (6 px at 512)
+OUTLINE_RGB = (118, 122, 138)
+THIN_COVERAGE = 0.22   # drawings covering less of their square than this are thin
+
+
+def read_rgba(path, size):
+    import numpy as np
+    raw = subprocess.run(["convert", path, "-depth", "8", "rgba:-"], check=True, capture_output=True).stdout
+    return np.frombuffer(raw, dtype=np.uint8).reshape(size, size, 4).astype(np.float64) / 255
+
+
+def write_rgba(pixels, path):
+    import numpy as np
+    size = pixels.shape[0]
+    data = np.clip(np.round(pixels * 255), 0, 255).astype(np.uint8).tobytes()
+    subprocess.run(["convert", "-size", f"{size}x{size}", "-depth", "8", "rgba:-", "-strip",
+                    "-define", "png:exclude-chunks=date,time", f"PNG32:{path}"], input=data, check=True)
+
+
+def dilate(alpha, radius):
+    """ALPHA grown by RADIUS pixels in every direction (a round brush)."""
+    import numpy as np
+    out = alpha.copy()
+    size = alpha.shape[0]
+    padded = np.pad(alpha, radius)
+    for dy in range(-radius, radius + 1):
+        for dx in range(-radius, radius + 1):
+            if dx * dx + dy * dy <= radius * radius:
+                out = np.maximum(out, padded[radius + dy:radius + dy + size, radius + dx:radius + dx + size])
+    return out
+
+
+def over(top, bottom):
+    """Porter-Duff "over" of two RGBA images (straight alpha)."""
+    import numpy as np
+    a = top[..., 3:] + bottom[..., 3:] * (1 - top[..., 3:])
+    rgb = (top[..., :3] * top[..., 3:] + bottom[..., :3] * bottom[..., 3:] * (1 - top[..., 3:])) / np.maximum(a, 1e-9)
+    return np.concatenate([rgb, a], axis=2)
+
+
+def mark_pale_and_thin(path, size):
+    """Gives the centred drawing at PATH an outline if it is pale, a disc behind it if it
+    is thin. Returns what was done, for the build log."""
+    import numpy as np
+    px = read_rgba(path, size)
+    alpha = px[..., 3]
+    solid = alpha > 0.5
+    done = []
+    rim = solid & (dilate((~solid).astype(np.float64), 3) > 0.5)
+    if rim.any():
+        lum = px[..., :3] @ np.array([0.2126, 0.7152, 0.0722])
+        if (lum[rim] > PALE_RIM).mean() > PALE_SHARE:
+            ring = np.zeros_like(px)
+            ring[..., :3] = np.array(OUTLINE_RGB) / 255
+            ring[..., 3] = dilate(alpha, max(2, round(OUTLINE * size)))
+            px = over(px, ring)
+            done.append("outline")
+    if solid.mean() < THIN_COVERAGE:
+        mean_rgb = (px[..., :3] * solid[..., None]).sum(axis=(0, 1)) / max(solid.sum(), 1)
+        tint = 0.82 * np.ones(3) + 0.18 * mean_rgb    # mostly white, a hint of the drawing's colour
+        yy, xx = np.mgrid[0:size, 0:size] + 0.5
+        radius = size / 2 - round(PADDING * size)
+        dist = np.hypot(xx - size / 2, yy - size / 2)
+        disc = np.zeros_like(px)
+        disc[..., :3] = tint
+        disc[..., 3] = np.clip(radius - dist + 0.5, 0, 1)
+        # A soft rim keeps the disc apart from the white card.
+        edge = np.clip(1 - np.abs(dist - radius + 1.5) / 1.5, 0, 1)
+        disc[..., :3] = disc[..., :3] * (1 - 0.25 * edge[..., None])
+        px = over(px, disc)
+        done.append("disc")
+    if done:
+        write_rgba(px, path)
+    return done
+
+
 def normalise_png(raw_png, out_png, size):
     """Trims the drawing to its visible pixels and centres it on a SIZE x SIZE transparent
     square with the same margin for every set, so cards look even next to each other."""
@@ -236,6 +373,7 @@ def normalise_png(raw_png, out_png, size):
          "-filter", "Lanczos", "-resize", f"{inner}x{inner}", "-gravity", "center",
          "-extent", f"{size}x{size}", "-strip", "-define", "png:exclude-chunks=date,time",
          f"PNG32:{tmp}"])
+    mark_pale_and_thin(tmp, size)
     # Palette quantisation keeps the whole content small; the drawings are flat enough.
     result = subprocess.run(["pngquant", "--force", "--skip-if-larger", "--quality", "70-95",
                              "--speed", "1", "--strip", "--output", out_png, tmp])
@@ -257,7 +395,7 @@ def tts_text(text):
         word = m.group(0)
         fixed = STRESS_FIXES.get(word.lower())
         if fixed is None:
-            return word
+            return one_syllable_stress(word) or word
         return fixed if word.islower() else fixed[0].upper() + fixed[1:]
     return re.sub(r"[А-Яа-яЁё]+", fix, text)
 
@@ -362,6 +500,80 @@ def limit(samples, ceiling_db, rate):
     return samples * np.minimum(smooth, need)
 
 
+# The voice stops an utterance abruptly, often mid-sound, and its last phone dies away in
+# the closing pause after the phone's nominal end. The clip keeps up to CLOSING_DECAY of
+# that pause and fades out over CLOSING_FADE only where the sound has fallen at least
+# DECAYED_BY under the speech level; a fade over a sound still at full level clips the word.
+CLOSING_DECAY = 0.15   # seconds of the closing pause kept at most
+CLOSING_FADE = 0.05    # seconds
+DECAYED_BY = 15.0      # dB under the speech level where the fade may begin
+QUIET_FRAMES = 3       # 10 ms frames before the fade that must have fallen that far
+
+
+def fade_out_at_decay(samples, rate, estimate):
+    """Fades SAMPLES (the slowed clip) out over CLOSING_FADE and cuts them after it. The
+    fade starts near ESTIMATE (seconds, where the voice's own decay was found before the
+    slowing, which shifts it by a few tens of milliseconds) at the first point whose 30 ms
+    before lie DECAYED_BY under the speech level; at the quietest such point if none does."""
+    import numpy as np
+    levels = frame_levels(samples, rate)
+    target = speech_level(levels[:max(1, int(estimate * 100))]) - DECAYED_BY
+    lo = max(QUIET_FRAMES, int(round((estimate - 0.03) * 100)))
+    hi = min(len(levels) - int(CLOSING_FADE * 100), int(round((estimate + 0.04) * 100)))
+    best = None
+    for i in range(lo, max(lo, hi) + 1):
+        before = levels[i - QUIET_FRAMES:i].max()
+        if before <= target:
+            best = (before, i)
+            break
+        if best is None or before < best[0]:
+            best = (before, i)
+    begin = best[1] * rate // 100
+    length = int(round(CLOSING_FADE * rate))
+    out = samples[:begin + length].copy()
+    out[begin:] *= np.linspace(1.0, 0.0, len(out) - begin, endpoint=False)
+    return out
+
+
+def frame_levels(samples, rate, width=0.01):
+    """RMS level in dB of every WIDTH-second frame."""
+    import numpy as np
+    n = int(round(width * rate))
+    count = len(samples) // n
+    frames = samples[:count * n].reshape(count, n)
+    return 10 * np.log10((frames * frames).mean(axis=1) + 1e-20)
+
+
+def speech_level(levels):
+    """The level of speech in a clip: the power mean of its 10 ms frames within 20 dB of the loudest."""
+    import numpy as np
+    loud = levels[levels > levels.max() - 20]
+    return 10 * math.log10(np.mean(10 ** (loud / 10)))
+
+
+def closing_fade_start(raw_wav, start, end):
+    """Where the closing fade of the festival clip RAW_WAV begins, in seconds: the first
+    point after the last phone (which ends at END) where every 10 ms of the 30 ms before it
+    has fallen DECAYED_BY under the speech level, at most CLOSING_DECAY into the closing
+    pause; the quietest point there if the sound never falls that far."""
+    import numpy as np
+    with wave.open(raw_wav, "rb") as w:
+        rate = w.getframerate()
+        samples = np.frombuffer(w.readframes(w.getnframes()), dtype="<i2") / 32768.0
+    levels = frame_levels(samples, rate)
+    first, last = int(start * 100), int(math.ceil(end * 100))
+    target = speech_level(levels[first:last]) - DECAYED_BY
+    limit = min(len(levels), int((end + CLOSING_DECAY) * 100))
+    best = None
+    for i in range(max(first + QUIET_FRAMES, last - 2), limit - int(CLOSING_FADE * 100) + 1):
+        before = levels[i - QUIET_FRAMES:i].max()
+        if before <= target:
+            return i / 100
+        if best is None or before < best[0]:
+            best = (before, i / 100)
+    return best[1] if best else min(end, len(samples) / rate - CLOSING_FADE)
+
+
 def speak(text, out_ogg, lead_in, workdir, tempo):
     """Speaks TEXT into a mono Vorbis clip at LOUDNESS_TARGET: the voice's own pauses cut
     off, a fade over the end of the last phone into real silence, TAIL_SILENCE seconds of
@@ -375,22 +587,20 @@ def speak(text, out_ogg, lead_in, workdir, tempo):
     festival_say(text, raw, seg, workdir, tag)
     start, end = speech_span(seg)
     start = max(0.0, start - 0.02)
-    # The voice ends an utterance abruptly, often mid-sound: keep a little of its closing
-    # pause (where the last phone dies away), fade over the end into real silence, then
-    # give the slowing effect plenty of silence to run into, so that no speech is cut.
-    end = min(end + 0.04, soxi_seconds(raw) - 0.001)
+    fade_at = min(closing_fade_start(raw, start, end), soxi_seconds(raw) - CLOSING_FADE - 0.001)
+    # The closing fade is laid on after the slowing, which would smear it over the word;
+    # the clip is cut a little past the decay point to leave the fade something to fade.
+    cut = min(fade_at + 0.06, soxi_seconds(raw) - 0.001)
     run(["sox", raw, "-r", str(RATE), "-c", "1", "-t", "raw", "-e", "floating-point", "-b", "32", speech,
-         "trim", f"{start:.4f}", f"={end:.4f}",
-         "fade", "t", "0.01", "reverse", "fade", "t", "0.08", "reverse",
+         "trim", f"{start:.4f}", f"={cut:.4f}",
+         "fade", "t", "0.01",
          "pad", "0", "0.5",
          # The voice speaks briskly for a small listener; slow it a little without
          # changing its pitch (single words a little more than sentences).
          "tempo", "-s", str(tempo), "highpass", "60"])
     import numpy as np
     samples, rate = np.fromfile(speech, dtype="<f4").astype(np.float64), RATE
-    audible = np.nonzero(np.abs(samples) > 10 ** (-70 / 20))[0]
-    last = (audible[-1] + 1) if len(audible) else len(samples)
-    samples = samples[:last]
+    samples = fade_out_at_decay(samples, rate, (fade_at - start) / tempo)
     head = np.zeros(int(round((lead_in or SHORT_LEAD_IN) * rate)))
     tail = np.zeros(int(round(TAIL_SILENCE * rate)))
     out = np.concatenate([head, samples, tail])
@@ -447,6 +657,39 @@ def tail_fade(seconds):
     return ["reverse", "fade", "t", str(seconds), "reverse"]
 
 
+def read_wav(path):
+    import numpy as np
+    raw = subprocess.run(["sox", "-R", path, "-t", "raw", "-e", "floating-point", "-b", "32", "-"],
+                         check=True, capture_output=True).stdout
+    return np.frombuffer(raw, dtype="<f4").astype(np.float64)
+
+
+def padded_loudness(samples, rate):
+    """Loudness of SAMPLES, padded with silence to one 400 ms block if shorter (a meter
+    reads a short chime that way too)."""
+    import numpy as np
+    block = int(round(0.4 * rate))
+    if len(samples) < block:
+        samples = np.concatenate([samples, np.zeros(block - len(samples))])
+    return loudness(samples, rate)
+
+
+def encode_at_loudness(wav, out_ogg, target):
+    """Encodes WAV to OUT_OGG with its gain set so that the decoded file measures TARGET LUFS."""
+    import numpy as np
+    gain = target - padded_loudness(read_wav(wav), RATE)
+    for _ in range(3):
+        leveled = wav + ".leveled.wav"
+        run(["sox", wav, leveled, "vol", f"{gain:.4f}dB"])
+        encode_ogg(leveled, out_ogg)
+        decoded = subprocess.run(["oggdec", "-Q", "-R", "-b", "16", "-e", "0", "-s", "1", "-o", "-", out_ogg],
+                                 check=True, capture_output=True).stdout
+        error = target - padded_loudness(np.frombuffer(decoded, dtype="<i2") / 32768.0, RATE)
+        if abs(error) < 0.2:
+            break
+        gain += error
+
+
 def synth_sounds(assets, workdir):
     """Effects and background music, synthesised with sox."""
     fx = os.path.join(assets, "Audio", "Effects")
@@ -485,10 +728,11 @@ def synth_sounds(assets, workdir):
 
     c5, d5, e5, g5, a5, c6 = 523.25, 587.33, 659.25, 783.99, 880.0, 1046.5
     # Card change: a light two-note "plink" upwards.
-    encode_ogg(seq("new_card", [(g5, 0.09, 0.5), (c6, 0.22, 0.4)]), os.path.join(fx, "new_card.ogg"))
+    encode_at_loudness(seq("new_card", [(g5, 0.09, 0.5), (c6, 0.22, 0.4)]), os.path.join(fx, "new_card.ogg"),
+                       EFFECTS_LOUDNESS)
     # Right answer: a bright rising major arpeggio.
-    encode_ogg(seq("answer_correct", [(c5, 0.1, 0.5), (e5, 0.1, 0.5), (g5, 0.1, 0.5), (c6, 0.35, 0.5)]),
-               os.path.join(fx, "answer_correct.ogg"))
+    encode_at_loudness(seq("answer_correct", [(c5, 0.1, 0.5), (e5, 0.1, 0.5), (g5, 0.1, 0.5), (c6, 0.35, 0.5)]),
+                       os.path.join(fx, "answer_correct.ogg"), EFFECTS_LOUDNESS)
     # Wrong answer: two soft, low, falling notes; a gentle "hmm", never a buzzer.
     low = os.path.join(workdir, "answer_incorrect.wav")
     a = os.path.join(workdir, "inc_a.wav")
@@ -497,7 +741,7 @@ def synth_sounds(assets, workdir):
     note(b, 329.63, 0.35, 0.3, attack=0.03)
     run(["sox", a, b, low, "lowpass", "1500", "reverb", "20", "norm", "-9",
          "fade", "t", "0.01"] + tail_fade(0.1))
-    encode_ogg(low, os.path.join(fx, "answer_incorrect.ogg"))
+    encode_at_loudness(low, os.path.join(fx, "answer_incorrect.ogg"), EFFECTS_LOUDNESS)
     # End of the test: a little fanfare up to a held chord.
     fan = seq("end_a", [(c5, 0.14, 0.5), (e5, 0.14, 0.5), (g5, 0.14, 0.5), (c6, 0.14, 0.5)], reverb=False)
     chord = os.path.join(workdir, "end_chord.wav")
@@ -509,7 +753,7 @@ def synth_sounds(assets, workdir):
     run(["sox", "-m"] + parts + [chord])
     end = os.path.join(workdir, "end_of_test.wav")
     run(["sox", fan, chord, end, "reverb", "40", "norm", "-6", "fade", "t", "0.005"] + tail_fade(0.3))
-    encode_ogg(end, os.path.join(fx, "end_of_test.ogg"))
+    encode_at_loudness(end, os.path.join(fx, "end_of_test.ogg"), EFFECTS_LOUDNESS)
 
     # Background music: a slow C-major pentatonic tune over a soft bass, 16 bars of
     # 3/4 at 96 bpm (30 s). Every note fades in from and out to zero, and the tune is
@@ -550,7 +794,7 @@ def synth_sounds(assets, workdir):
     mixed = os.path.join(workdir, "background.wav")
     length = total_beats * beat
     run(["sox", "-m", melody, bassline, mixed, "norm", "-8", "trim", "0", f"{length:.6f}"])
-    encode_ogg(mixed, os.path.join(music, "background.ogg"))
+    encode_at_loudness(mixed, os.path.join(music, "background.ogg"), MUSIC_LOUDNESS)
 
 
 # ---------------------------------------------------------------- layout
@@ -618,6 +862,77 @@ def clean_outputs(repo, manifest, kinds):
                     os.remove(os.path.join(path, f))
 
 
+# ---------------------------------------------------------------- credits
+
+# Every set a picture may come from: its name, authors, licence and where its licence text
+# is shipped. "notice" marks the licences that require attribution where the pictures are shown.
+SET_CREDITS = {
+    "fluent": ("Fluent Emoji", "Microsoft Corporation", "MIT", None, False),
+    "noto": ("Noto Emoji", "Google Inc.", "Apache 2.0", "https://www.apache.org/licenses/LICENSE-2.0", False),
+    "noto1": ("Noto Emoji (первые рисунки)", "Google Inc.", "Apache 2.0", "https://www.apache.org/licenses/LICENSE-2.0", False),
+    "twemoji": ("Twemoji", "Twitter, Inc и другие авторы", "CC BY 4.0", "https://creativecommons.org/licenses/by/4.0/", True),
+    "emojione": ("Emoji One", "Emoji One", "CC BY 4.0", "https://creativecommons.org/licenses/by/4.0/", True),
+    "emojione1": ("Emoji One (первые рисунки)", "Emoji One", "CC BY-SA 4.0", "https://creativecommons.org/licenses/by-sa/4.0/", True),
+    "openmoji": ("OpenMoji", "OpenMoji (HfG Schwäbisch Gmünd) и другие авторы", "CC BY-SA 4.0",
+                 "https://creativecommons.org/licenses/by-sa/4.0/", True),
+}
+CHANGES = ("Рисунки переведены из векторного вида в картинки 512 × 512 точек (значки разделов 256 × 256), "
+           "обрезаны по краю рисунка, уменьшены до палитры цветов; бледные рисунки обведены серым "
+           "контуром, тонкие положены на светлый круг. Больше ничего не менялось.")
+SHARE_ALIKE = "Изменённые рисунки с лицензией CC BY-SA 4.0 распространяются на тех же условиях."
+
+
+def credit_line(set_name):
+    title, author, licence, url, _ = SET_CREDITS[set_name]
+    return f"{title} — © {author}, лицензия {licence}" + (f" ({url})" if url else "")
+
+
+def write_credits(repo, manifest):
+    """Writes the plain credits the app shows (src/assets/content/credits.txt) and, into every
+    bundle folder, the notice of that bundle's own pictures (CREDITS.txt, packed with it)."""
+    used = {}
+    for cat in manifest["categories"]:
+        for card in cat["cards"]:
+            for src in card["pictures"]:
+                used.setdefault(src.split(":", 1)[0], set()).add(cat["number"])
+    lines = ["Картинки", ""]
+    for set_name in SET_CREDITS:
+        if set_name in used:
+            lines.append(credit_line(set_name) + ".")
+    lines += ["", CHANGES, SHARE_ALIKE, "",
+              "Голос", "",
+              "Синтезатор речи festival, голос msu_ru_nsh (Николай Шмырёв), пакет festvox-ru.", "",
+              "Музыка и звуки", "",
+              "Созданы для этого приложения программой sox.", "",
+              "Шрифт", "",
+              "Nunito — © 2014 The Nunito Project Authors, лицензия SIL Open Font License 1.1.", ""]
+    with open(os.path.join(repo, "src", "assets", "content", "credits.txt"), "w", encoding="utf-8") as f:
+        f.write("\n".join(lines))
+    for cat in manifest["categories"]:
+        n = cat["number"]
+        if n < 3:
+            continue
+        by_set = {}
+        for card in cat["cards"]:
+            for src in card["pictures"]:
+                by_set.setdefault(src.split(":", 1)[0], []).append(card["name"])
+        out = [f"Раздел {n} «{cat['name']}»: авторы картинок", ""]
+        for set_name in SET_CREDITS:
+            if set_name not in by_set:
+                continue
+            out.append(credit_line(set_name) + ":")
+            out.append("  " + ", ".join(by_set[set_name]) + ".")
+            out.append("")
+        out += [CHANGES]
+        if any(SET_CREDITS[s][2] == "CC BY-SA 4.0" for s in by_set):
+            out.append(SHARE_ALIKE)
+        out += ["Голос: festival, msu_ru_nsh (Николай Шмырёв).", ""]
+        folder = os.path.join(repo, "content-bundles", f"{n:02d}")
+        os.makedirs(folder, exist_ok=True)
+        with open(os.path.join(folder, "CREDITS.txt"), "w", encoding="utf-8") as f:
+            f.write("\n".join(out))
+
+
 STRESS_REPORT = os.path.join("tools", "content", "stress-report.tsv")
 
 
@@ -680,6 +995,7 @@ def main():
     kinds = {"pictures", "voice", "sounds"}
     if args[:1] == ["--only"]:
         kinds = set(args[1].split(","))
+    write_credits(repo, manifest)
     clean_outputs(repo, manifest, kinds)
     sets = EmojiSets(sets_dir) if "pictures" in kinds else None
     jobs = plan(repo, manifest)

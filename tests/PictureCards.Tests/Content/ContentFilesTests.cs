@@ -8,8 +8,9 @@ namespace PictureCards.Tests.Content;
 
 /// <summary>
 /// Checks how the shipped voice clips sound, measured from the files themselves: one
-/// loudness for all of them, real silence at every end, and the stress of the words the
-/// voice used to get wrong.
+/// loudness for all of them, endings that died away before the fade, real silence at every
+/// end, effects and music under the voice, and the stress of the words the voice used to
+/// get wrong.
 /// </summary>
 public sealed class ContentFilesTests
 {
@@ -18,6 +19,19 @@ public sealed class ContentFilesTests
     private const double PeakCeiling = -1.0;       // dBFS; no sample of a voice clip above it
     private const double SilenceThreshold = -50.0; // dBFS; 10 ms windows whose peak stays below are silent
     private const double MinTail = 0.2, MaxTail = 0.4; // seconds of silence at the end of a clip
+    private const double MaxLoudnessSpread = 1.0;  // LU between the quietest and the loudest clip
+    private const double MinEndingMargin = 6.0;      // dB the sound must have fallen under the speech level where the fade begins
+    private const double ClosingFade = 0.05;       // seconds, laid on after the slowing
+    private const double MusicUnderVoice = 8.0;    // LU
+
+    // Prepositions, conjunctions and particles of one syllable: they lean on a neighbouring
+    // word and keep no stress of their own. Every other word of one syllable needs one.
+    private static readonly HashSet<string> Clitics = new(StringComparer.Ordinal)
+    {
+        "а", "б", "бы", "в", "во", "да", "для", "до", "же", "за", "и", "из", "к", "ко", "ли",
+        "на", "над", "не", "ни", "но", "о", "об", "от", "по", "под", "при", "про", "с", "со",
+        "у", "без",
+    };
 
     private static readonly Lazy<IReadOnlyList<Measured>> LazyClips = new(MeasureAllVoiceClips);
 
@@ -52,6 +66,79 @@ public sealed class ContentFilesTests
             }
         }
         Assert.True(bad.Count == 0, string.Join("; ", bad));
+    }
+
+    [Fact]
+    public void VoiceClipsStayWithinOneLuOfEachOther()
+    {
+        var quietest = Clips.MinBy(c => c.Lufs)!;
+        var loudest = Clips.MaxBy(c => c.Lufs)!;
+        Assert.True(loudest.Lufs - quietest.Lufs <= MaxLoudnessSpread,
+            $"loudness spreads {loudest.Lufs - quietest.Lufs:0.00} LU: {quietest.Name} {quietest.Lufs:0.0}, {loudest.Name} {loudest.Lufs:0.0} LUFS");
+    }
+
+    [Fact]
+    public void EveryVoiceClipEndsInDigitalSilenceNotHiss()
+    {
+        var noisy = Clips.Where(c => c.TailPeakDb > -60).Select(c => $"{c.Name} {c.TailPeakDb:0} dBFS").ToList();
+        Assert.True(noisy.Count == 0, "clips whose last 0.2 s is not silent: " + string.Join(", ", noisy));
+    }
+
+    [Fact]
+    public void EveryClipFadesOnlyWhereTheVoiceHasDiedAway()
+    {
+        // A fade that starts while the last sound is still at speech level clips the word
+        // ("…варят пюре" ending in "пю"). The clip ends where the fade reaches zero; the 20 ms
+        // before the fade's start must lie well under the clip's speech level.
+        var clipped = Clips.Where(c => c.EndingMarginDb < MinEndingMargin)
+            .Select(c => $"{c.Name} {c.EndingMarginDb:0.0} dB").ToList();
+        Assert.True(clipped.Count == 0, $"clips faded within {MinEndingMargin} dB of their speech level: " + string.Join(", ", clipped));
+    }
+
+    [Fact]
+    public void EffectsSitAtOrUnderTheVoiceAndTheMusicClearlyUnderIt()
+    {
+        var effects = Directory.GetFiles(Path.Combine(Paths.Assets, "Audio", "Effects"), "*.ogg").Order(StringComparer.Ordinal).ToList();
+        Assert.NotEmpty(effects);
+        foreach (var file in effects)
+        {
+            var (x, rate) = Decode(file);
+            var lufs = Loudness.Integrated(PadToOneBlock(x, rate), rate);
+            Assert.True(lufs <= LoudnessTarget, $"{Path.GetFileName(file)} is {lufs:0.0} LUFS, louder than the voice ({LoudnessTarget} LUFS)");
+            Assert.True(lufs >= LoudnessTarget - 8, $"{Path.GetFileName(file)} is {lufs:0.0} LUFS, too quiet to hear beside the voice");
+        }
+        var (music, musicRate) = Decode(Path.Combine(Paths.Assets, "Audio", "Music", "background.ogg"));
+        var musicLufs = Loudness.Integrated(music, musicRate);
+        Assert.True(musicLufs <= LoudnessTarget - MusicUnderVoice,
+            $"the music is {musicLufs:0.0} LUFS, less than {MusicUnderVoice} LU under the voice ({LoudnessTarget} LUFS)");
+    }
+
+    [Fact]
+    public void EveryOneSyllableWordIsSpokenWithItsStress()
+    {
+        // The voice leaves a one-syllable word without a mark unstressed and reduces its
+        // vowel: "слон" comes out as "слн", "сыр" as "сэр".
+        var unstressed = StressReport()
+            .Where(kv => kv.Value.Length == 1 && !kv.Value[0].StartsWith('*') && !Clitics.Contains(kv.Key))
+            .Select(kv => $"{kv.Key} ({kv.Value[0]})").Order(StringComparer.Ordinal).ToList();
+        Assert.True(unstressed.Count == 0, "one-syllable words spoken without stress: " + string.Join(", ", unstressed));
+        // The stressed ones the review heard unstressed are there and marked.
+        foreach (var word in new[] { "слон", "сыр", "нож", "гусь", "лук", "стул", "гриб", "змей", "лист", "винт" })
+        {
+            if (StressReport().TryGetValue(word, out var syllables))
+            {
+                Assert.True(syllables.Length == 1 && syllables[0].StartsWith('*'), $"\"{word}\" is spoken {string.Join(" ", syllables)}");
+            }
+        }
+    }
+
+    [Fact]
+    public void ChtobyIsSpokenShtoby()
+    {
+        var report = StressReport();
+        Assert.True(report.TryGetValue("чтобы", out var syllables), "\"чтобы\" is not in the stress report");
+        Assert.True(syllables.Length == 2 && syllables[0].StartsWith("*sh", StringComparison.Ordinal),
+            $"\"чтобы\" is spoken {string.Join(" ", syllables)}, must be [*shtoo by]");
     }
 
     [Theory]
@@ -132,7 +219,7 @@ public sealed class ContentFilesTests
         return results.OrderBy(r => r.Name, StringComparer.Ordinal).ToList();
     }
 
-    private static Measured Measure(string path)
+    private static (float[] Samples, int Rate) Decode(string path)
     {
         using var reader = new VorbisReader(path);
         var samples = new List<float>((int)Math.Min(reader.TotalSamples, 10_000_000));
@@ -142,14 +229,63 @@ public sealed class ContentFilesTests
         {
             samples.AddRange(buffer.AsSpan(0, read));
         }
-        var x = samples.ToArray();
-        var rate = reader.SampleRate;
-        var name = Path.GetRelativePath(Paths.Root, path);
-        Assert.True(reader.Channels == 1, $"{name} is not mono");
+        Assert.True(reader.Channels == 1, $"{Path.GetRelativePath(Paths.Root, path)} is not mono");
+        return (samples.ToArray(), reader.SampleRate);
+    }
 
+    /// <summary>A short effect measured as a meter reads it: padded with silence to one 400 ms block.</summary>
+    private static float[] PadToOneBlock(float[] x, int rate)
+    {
+        var block = (int)Math.Round(0.4 * rate);
+        if (x.Length >= block) return x;
+        var padded = new float[block];
+        x.CopyTo(padded, 0);
+        return padded;
+    }
+
+    private static Measured Measure(string path)
+    {
+        var (x, rate) = Decode(path);
+        var name = Path.GetRelativePath(Paths.Root, path);
         var peak = x.Length == 0 ? 0 : x.Max(Math.Abs);
         var (tail, lastSound, gap) = Ending(x, rate);
-        return new Measured(name, Loudness.Integrated(x, rate), 20 * Math.Log10(Math.Max(peak, 1e-9)), tail, lastSound, gap);
+        var tailStart = Math.Max(0, x.Length - (int)(0.2 * rate));
+        var tailPeak = x.Length == 0 ? 0 : x.AsSpan(tailStart).ToArray().Max(Math.Abs);
+        return new Measured(name, Loudness.Integrated(x, rate), 20 * Math.Log10(Math.Max(peak, 1e-9)), tail, lastSound, gap,
+            EndingMargin(x, rate, ClosingFade), 20 * Math.Log10(Math.Max(tailPeak, 1e-9)));
+    }
+
+    /// <summary>
+    /// How far (dB) the sound has fallen under the clip's speech level where its closing fade
+    /// begins. The speech level is the power mean of the 10 ms frames within 20 dB of the
+    /// loudest; the fade ends at the last sample above -70 dBFS and lasts FADE seconds; the
+    /// level taken is that of the 20 ms before its start.
+    /// </summary>
+    private static double EndingMargin(float[] x, int rate, double fade)
+    {
+        var frame = rate / 100;
+        var levels = new List<double>();
+        for (var s = 0; s + frame <= x.Length; s += frame)
+        {
+            levels.Add(Db(x, s, s + frame));
+        }
+        if (levels.Count == 0) return double.NegativeInfinity;
+        var max = levels.Max();
+        var speech = 10 * Math.Log10(levels.Where(l => l > max - 20).Average(l => Math.Pow(10, l / 10)));
+        var end = x.Length;
+        var floor = (float)Math.Pow(10, -70 / 20.0);
+        while (end > 0 && Math.Abs(x[end - 1]) <= floor) end--;
+        var fadeStart = end - (int)Math.Round(fade * rate);
+        var from = fadeStart - (int)Math.Round(0.02 * rate);
+        if (from < 0) return double.NegativeInfinity;
+        return speech - Db(x, from, fadeStart);
+    }
+
+    private static double Db(float[] x, int from, int to)
+    {
+        double sum = 0;
+        for (var i = from; i < to; i++) sum += (double)x[i] * x[i];
+        return 10 * Math.Log10(sum / Math.Max(1, to - from) + 1e-20);
     }
 
     /// <summary>
@@ -185,7 +321,8 @@ public sealed class ContentFilesTests
         return (tail, (end - start) / 100.0, gap);
     }
 
-    private sealed record Measured(string Name, double Lufs, double PeakDb, double TailSeconds, double LastSoundSeconds, double GapBeforeLastSound);
+    private sealed record Measured(string Name, double Lufs, double PeakDb, double TailSeconds, double LastSoundSeconds, double GapBeforeLastSound,
+        double EndingMarginDb, double TailPeakDb);
 }
 
 /// <summary>

@@ -14,15 +14,15 @@ namespace PictureCards.Tests.Content;
 public sealed class ContentManifestTests
 {
     private const int CategoryCount = 15;
-    private const int MinCards = 12;
-    private const int MaxCards = 14;
+    private const int MinCards = 20;
+    private const int MaxCards = 24;
     private const int CardPictureSize = 512;  // sharp at the size a card shows on a 1920x1080 screen
     private const int TileSize = 256;
     private const long MaxContentBytes = 60L * 1024 * 1024;
     private const long MaxPictureBytes = 40L * 1024 * 1024;
 
     // The art sets the build knows, by the name used in a picture source ("noto:1f408").
-    private static readonly string[] PictureSets = ["fluent", "noto", "twemoji", "emojione", "openmoji"];
+    private static readonly string[] PictureSets = ["fluent", "noto", "twemoji", "emojione", "openmoji", "noto1", "emojione1"];
 
     private static readonly string[] TextKeys =
     [
