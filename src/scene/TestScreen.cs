@@ -75,9 +75,25 @@ public static class TestScreen
             AnswerImages = answerImages,
             AnswerNodes = answers.ToList(),
             StarImages = stars,
+            PictureStyles = (c, card, variant) => StyleOf(manifest, c, card, variant),
         };
         built = new Built(screen, finished, setup);
         return built;
+    }
+
+    // The art sets drawn with light and shade; every other set is flat colour.
+    private static readonly HashSet<string> ShadedSets = new(StringComparer.Ordinal) { "fluent" };
+
+    /// <summary>How the manifest says variant <paramref name="variant"/> of a card is drawn: the set its source names, shaded or flat.</summary>
+    public static PictureStyle? StyleOf(ContentManifest manifest, int c, int card, int variant)
+    {
+        var cards = manifest.Category(c).Cards;
+        if (card < 0 || card >= cards.Count || variant < 0 || variant >= cards[card].Pictures.Count) return null;
+        var source = cards[card].Pictures[variant];
+        var colon = source.IndexOf(':');
+        if (colon <= 0) return null;
+        var set = source[..colon];
+        return new PictureStyle(set, ShadedSets.Contains(set) ? "shaded" : "flat");
     }
 
     /// <summary>
