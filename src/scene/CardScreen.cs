@@ -159,6 +159,8 @@ public sealed class ThumbColumn : Component, IScrollable
     private float _offset;
     private float _dragFrom;
     private TaskHandle? _glide;
+    // Where the glide in progress ends.
+    private float _target;
 
     public ThumbColumn(ICardSelection selection, int category, int firstCard, Node[] rows, Node track, Node bar)
     {
@@ -221,8 +223,6 @@ public sealed class ThumbColumn : Component, IScrollable
         var from = _glide is { IsDone: false } ? _target : _offset;
         GlideTo((MathF.Round(from / RowH) - MathF.Round(notches)) * RowH);
     }
-
-    private float _target;
 
     /// <summary>The current card's row, when it is in this column, scrolls into view by as little as it takes.</summary>
     private void KeepCurrentInView()
