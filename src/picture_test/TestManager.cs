@@ -39,6 +39,7 @@ public sealed class TestManager : Component
     private readonly int[] _categoryScores;
     private readonly Catalogue _catalogue;
     private readonly AudioManager _audioManager;
+    private readonly PictureStyleOf? _pictureStyles;
     private int _askedQuestionNumber;
 
     /// <param name="catalogue">The categories whose cards it asks about.</param>
@@ -63,6 +64,7 @@ public sealed class TestManager : Component
         _answerImages = setup.AnswerImages;
         _answerNodes = setup.AnswerNodes;
         _starImages = setup.StarImages;
+        _pictureStyles = setup.PictureStyles;
         _questionLists = setup.QuestionLists ?? ListOfQuestionsLists.ForAllCategories(catalogue.Count);
         _answerImageSprites = setup.AnswerImageSprites;
         _answerImageSpritesList = setup.AnswerImageSpritesList ?? ListOfAnswerImageLists.ForAllCategories(catalogue.Count);
@@ -219,9 +221,14 @@ public sealed class TestManager : Component
 
     /// <summary>
     /// Fills the answer views with different pictures of the category, the asked card's at a random place.
-    /// Each view draws among the pictures no earlier view of this fill shows, so the fill never starts over
+    /// Each view draws among the cards no earlier view of this fill shows, so the fill never starts over
     /// and ends for any content; a category with fewer different pictures than views uses fewer views and
     /// hides the rest.
+    ///
+    /// The asked card shows its answer picture. The other cards are shown in the asked picture's style, so
+    /// that no picture stands out by how it is drawn rather than by what it shows: a card shows its answer
+    /// picture when that is of the style, or else its variant of the style; the cards that have one are
+    /// drawn first, then those with a variant of the same look, and the rest only to fill the views.
     /// </summary>
     private void SetupAnswers()
     {
@@ -232,16 +239,18 @@ public sealed class TestManager : Component
         var k = CardCount(c);
         var q = _askedQuestionNumber;
         var asked = set[q];
+        var style = StyleOf(c, q, asked);
 
-        // Positions of the different pictures other than the asked one, each picture once.
-        var others = new List<int>(k);
+        // The other cards, each with the picture it would show and how well that goes with the asked one.
+        var others = new List<(int Card, Sprite Picture, int Rank)>(k);
         for (var p = 0; p < k; p++)
         {
-            var s = set[p];
-            if (ReferenceEquals(s, asked) || s == null) continue;
+            if (p == q || set[p] == null || ReferenceEquals(set[p], asked)) continue;
+            var (picture, rank) = style is { } st ? PictureInStyle(c, p, set[p], st) : (set[p], 0);
+            if (ReferenceEquals(picture, asked)) continue;
             var seen = false;
-            for (var j = 0; j < others.Count && !seen; j++) seen = ReferenceEquals(set[others[j]], s);
-            if (!seen) others.Add(p);
+            for (var j = 0; j < others.Count && !seen; j++) seen = ReferenceEquals(others[j].Picture, picture);
+            if (!seen) others.Add((p, picture, rank));
         }
 
         var n = Math.Min(_answerImages.Count, others.Count + 1);
@@ -253,17 +262,49 @@ public sealed class TestManager : Component
                 AnswerNode(_answerImages[i])?.Hide();
                 continue;
             }
-            int r;
-            if (i == place) r = q;
-            else
+            if (i == place)
             {
-                var j = Services.Random.Range(0, others.Count);
-                r = others[j];
-                others.RemoveAt(j);
+                _answerImages[i].Sprite = asked;
+                _answersPresent.Add(q);
+                continue;
             }
-            _answerImages[i].Sprite = set[r];
-            _answersPresent.Add(r);
+            var best = int.MaxValue;
+            foreach (var o in others) best = Math.Min(best, o.Rank);
+            var pool = others.FindAll(o => o.Rank == best);
+            var pick = pool[Services.Random.Range(0, pool.Count)];
+            others.Remove(pick);
+            _answerImages[i].Sprite = pick.Picture;
+            _answersPresent.Add(pick.Card);
         }
+    }
+
+    /// <summary>The style of a card's picture, found among the card's variants; null when not known.</summary>
+    private PictureStyle? StyleOf(int c, int card, Sprite? picture)
+    {
+        if (_pictureStyles == null || picture == null || !IsCategory(c) || card >= _catalogue[c].Cards.Count) return null;
+        var variants = _catalogue[c].Cards[card].Pictures;
+        for (var v = 0; v < variants.Count; v++)
+            if (ReferenceEquals(variants[v], picture)) return _pictureStyles(c, card, v);
+        return null;
+    }
+
+    /// <summary>
+    /// The picture card <paramref name="card"/> shows beside a question in <paramref name="style"/>, and its
+    /// rank: 0 for the same set, 1 for the same look, 2 for neither (its answer picture then). Its answer
+    /// picture is kept whenever it is as good as any variant.
+    /// </summary>
+    private (Sprite Picture, int Rank) PictureInStyle(int c, int card, Sprite answer, PictureStyle style)
+    {
+        int Rank(PictureStyle? s) => s is not { } x ? 2 : x.Set == style.Set ? 0 : x.Look == style.Look ? 1 : 2;
+        var picture = answer;
+        var rank = Rank(StyleOf(c, card, answer));
+        var variants = _catalogue[c].Cards[card].Pictures;
+        for (var v = 0; v < variants.Count && rank > 0; v++)
+        {
+            var r = Rank(_pictureStyles!(c, card, v));
+            if (r < rank && variants[v] != null) { picture = variants[v]; rank = r; }
+        }
+        return (picture, rank);
     }
 
     /// <summary>Judges a tap on an answer view; ignored while a question or an answer's feedback sounds.</summary>
