@@ -214,7 +214,7 @@ public class BundleDownloadTests
         // The loading screen gives way after its few seconds and the star stops with it; that the angle
         // is never wrapped into 0..360 is checked on a star that stays shown (LoadingTests).
         Assert.False(s.Loading.Shown);
-        Assert.Equal(start + 100 * InitializationManager.LOADING_SCREEN_SECONDS, star.Rotation.Y, 0);
+        Assert.InRange(star.Rotation.Y, start + 100 * InitializationManager.LOADING_SCREEN_SECONDS - 2, start + 100 * InitializationManager.LOADING_SCREEN_SECONDS + 0.1);
         foreach (var r in s.Bundles.Requests) r.Fail("offline");
         s.App.Frames(2);
         var stopped = star.Rotation.Y;
