@@ -52,7 +52,7 @@ public readonly record struct InputEvent(PointerPhase Phase, Vector2 Position, I
 /// Turns queued pointer and key events into clicks, level-control drags and swipes. A press and
 /// release on the same interactable button is a click, unless the pointer travelled far enough to be a
 /// swipe. The Right key is a swipe to the left (onwards), the Left key one to the right (back); Esc
-/// presses the shown back control; a key bound to a button presses it when nothing covers it.
+/// presses the shown back control (or, with none, asks the window to leave full screen); a key bound to a button presses it when nothing covers it.
 /// </summary>
 public sealed class InputRouter
 {
@@ -176,7 +176,9 @@ public sealed class InputRouter
                 RaiseSwipe(new SwipeEvent(new(Canvas.Width * 0.25f, Canvas.Height / 2), new(Canvas.Width * 0.75f, Canvas.Height / 2), SwipeDirection.Right));
                 break;
             case InputKey.Escape:
-                HitTest.TopmostBackControl(_scene.Root)?.Click();
+                // With nothing to go back to, Esc asks the window to leave full screen.
+                if (HitTest.TopmostBackControl(_scene.Root) is { } back) back.Click();
+                else WindowRequests.Handle(_scene.Services.Window, WindowRequest.LeaveFullScreen);
                 break;
             default:
                 // Only when a tap at the button's centre would reach it: a screen over it takes the key too.
