@@ -229,6 +229,8 @@ public static class HitTest
     {
         if (!node.Shown) return;
         var t = parent.Child(node);
+        // A button drawn over the point covers a level control below it (a window opened over the settings).
+        if (node.GetComponent<Button>() is { Interactable: true } && t.Rect.Contains(p)) found = null;
         if (node.GetComponent<Slider>() is { } s)
         {
             // A little extra height makes the control easy to catch with a finger.
