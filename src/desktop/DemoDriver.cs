@@ -7,7 +7,8 @@ namespace PictureCards.Desktop;
 /// For screenshots and a quick look without a mouse: after the splash it taps its way to a screen, through
 /// the same input queue a person's taps go through. "card:N" opens category N and reveals its first card,
 /// "finished:N" goes through all of category N's cards with the Right key, "test:N" starts category N's
-/// picture test, "settings" opens the settings, "gate" opens the parental gate and "gate-pad" its question.
+/// picture test, "settings" opens the settings, "gate" opens the parental gate and "gate-pad" its question,
+/// "lock" turns the child lock on (as a grown-up would from the settings, past the gate).
 /// </summary>
 internal sealed class DemoDriver : Component
 {
@@ -44,6 +45,7 @@ internal sealed class DemoDriver : Component
             case "finished" when step < 40 && Scene.FindComponent<ScreenManager>()!.ActiveDescription >= 0:
                 _engine.Input.Enqueue(InputEvent.KeyPress(InputKey.Right));
                 break;
+            case "lock" when step == 0: Scene.FindComponent<ChildLock>()!.SetLocked(true); break;
             case "gate" when step == 0: Scene.FindComponent<GameManager>()!.RateApp(); break;
             case "gate-pad" when step == 0: Scene.FindComponent<GameManager>()!.RateApp(); break;
             case "gate-pad" when step == 1: Scene.FindComponent<ParentalGate>()!.HoldDone(); break;

@@ -47,7 +47,14 @@ public sealed class RaylibHost
     private bool _wasFocused;
     private bool _wasMinimized;
 
-    public RaylibHost(RaylibHostOptions options) => _options = options;
+    public RaylibHost(RaylibHostOptions options)
+    {
+        _options = options;
+        Window = new RaylibWindow(this);
+    }
+
+    /// <summary>The window as the app sees it: full screen, and the guard asked before a user's close or F11.</summary>
+    public IWindowService Window { get; }
 
     /// <summary>Asks the running window to close after the current frame (any thread).</summary>
     public void RequestClose() => _closeRequested = true;
@@ -137,16 +144,18 @@ public sealed class RaylibHost
         _wasFocused = RL.IsWindowFocused();
         _wasMinimized = RL.IsWindowMinimized();
 
-        while (!_closeRequested && !RL.WindowShouldClose())
+        var window = (RaylibWindow)Window;
+        while (!_closeRequested)
         {
+            // raylib reads the close request at each poll and clears it, so one that the guard refuses
+            // is not seen again until the user asks again.
+            if (RL.WindowShouldClose() && WindowRequests.Handle(window, WindowRequest.Close)) break;
             var dt = pacing.BeginFrame();
 
             if (ScreenSpoilt()) _redrawAgain = 2;
             if (_input.Poll(engine.Input, Letterbox.For(RL.GetScreenWidth(), RL.GetScreenHeight())))
-            {
-                RL.ToggleBorderlessWindowed();
-                _redrawAgain = 2;
-            }
+                WindowRequests.Handle(window, WindowRequest.ToggleFullScreen);
+            if (window.ApplyWanted()) _redrawAgain = 2;
             // Both buffers of the window need the new picture, hence two redraws.
             if (_redrawAgain > 0) { scene.Invalidate(); _redrawAgain--; }
             if (renderer.PendingSpritesSettled()) scene.Invalidate();
@@ -275,7 +284,7 @@ public sealed class RaylibHost
         Scene? built = null;
         try
         {
-            built = buildScene(services with { Audio = device ?? (IAudioDevice)new RecordingAudioDevice(clock, record: false), Clock = clock });
+            built = buildScene(services with { Audio = device ?? (IAudioDevice)new RecordingAudioDevice(clock, record: false), Clock = clock, Window = Window });
             built.Start();
             return new PreparedScene(device, built, null);
         }
@@ -291,5 +300,39 @@ public sealed class RaylibHost
         // skipping the window's own clean-up.
         try { scene.Quit(); }
         catch (Exception e) { log.Error($"quit: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// Full screen is a borderless window over the whole monitor. The app may set it from any thread
+    /// (the scene starts before the window is open): the wish is kept and carried out on the window's
+    /// thread at the start of the next frame.
+    /// </summary>
+    private sealed class RaylibWindow(RaylibHost host) : IWindowService
+    {
+        private volatile int _wanted = -1; // -1: no change asked for; 0 windowed; 1 full screen
+        private bool _fullScreen;
+
+        public bool FullScreen
+        {
+            get => _wanted >= 0 ? _wanted == 1 : _fullScreen;
+            set => _wanted = value ? 1 : 0;
+        }
+
+        public Func<WindowRequest, bool>? Guard { get; set; }
+
+        public void Close() => host.RequestClose();
+
+        /// <summary>Window thread: carries out a change asked for; true when the window changed.</summary>
+        public bool ApplyWanted()
+        {
+            var wanted = _wanted;
+            if (wanted < 0) return false;
+            _wanted = -1;
+            _fullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            if (_fullScreen == (wanted == 1)) return false;
+            RL.ToggleBorderlessWindowed();
+            _fullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            return true;
+        }
     }
 }

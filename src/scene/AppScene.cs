@@ -41,10 +41,13 @@ public static class AppScene
         var next = root.Add(Overlays.NextButton(m));
         var cursor = root.Add(Overlays.Cursor());
         var settingsButton = root.Add(Overlays.SettingsButton(m));
+        var settingsHold = settingsButton.Add(Overlays.SettingsHold(m));
+        var lockMark = root.Add(Overlays.ChildLockMark(m));
         var loading = root.Add(Overlays.Loading(manifest, out var bar, out var percent));
         var rate = root.Add(Overlays.Rate(manifest, m));
         var update = root.Add(Overlays.Update(manifest, m));
-        var settings = root.Add(Overlays.Settings(manifest, m));
+        var settings = root.Add(Overlays.Settings(manifest, m, out var childLockState));
+        var lockWindow = root.Add(Overlays.ChildLockWindow(manifest, m));
         root.Add(GateOverlay.Build(manifest, () => m.Gate, out var gate)); // above every window that leads out
 
         var sfx = new SoundSource(MixerGroups.Effects);
@@ -102,6 +105,7 @@ public static class AppScene
         m.Availability = managers.Add(new CategoryAvailability(catalogue, categories.CategoryButtons.Skip(Constants.LOCAL_CATEGORY_COUNT), categories.TestButtons.Skip(Constants.LOCAL_CATEGORY_COUNT)));
         m.Analytics = managers.Add(new AnalyticsManager());
         m.Gate = managers.Add(parentalGate);
+        m.Lock = managers.Add(new ChildLock(new ChildLockSetup(lockMark, lockWindow, childLockState, settingsButton.GetComponent<Button>()!, settingsHold), parentalGate));
         root.Add(managers);
 
         // The components talk one way; what flows back up is an event the scene connects here.

@@ -77,7 +77,7 @@ public interface IScrollable
 /// Turns queued pointer and key events into clicks, level-control drags and swipes. A press and
 /// release on the same interactable button is a click, unless the pointer travelled far enough to be a
 /// swipe. The Right key is a swipe to the left (onwards), the Left key one to the right (back); Esc
-/// presses the shown back control; a key bound to a button presses it when nothing covers it.
+/// presses the shown back control (or, with none, asks the window to leave full screen); a key bound to a button presses it when nothing covers it.
 /// </summary>
 public sealed class InputRouter
 {
@@ -248,7 +248,9 @@ public sealed class InputRouter
                 RaiseSwipe(new SwipeEvent(new(Canvas.Width * 0.25f, Canvas.Height / 2), new(Canvas.Width * 0.75f, Canvas.Height / 2), SwipeDirection.Right));
                 break;
             case InputKey.Escape:
-                HitTest.TopmostBackControl(_scene.Root)?.Click();
+                // With nothing to go back to, Esc asks the window to leave full screen.
+                if (HitTest.TopmostBackControl(_scene.Root) is { } back) back.Click();
+                else WindowRequests.Handle(_scene.Services.Window, WindowRequest.LeaveFullScreen);
                 break;
             default:
                 // Only when a tap at the button's centre would reach it: a screen over it takes the key too.
@@ -315,6 +317,8 @@ public static class HitTest
     {
         if (!node.Shown) return;
         var t = parent.Child(node);
+        // A button drawn over the point covers a level control below it (a window opened over the settings).
+        if (node.GetComponent<Button>() is { Interactable: true } && t.Rect.Contains(p)) found = null;
         if (node.GetComponent<Slider>() is { } s)
         {
             // A little extra height makes the control easy to catch with a finger.

@@ -211,7 +211,10 @@ public class BundleDownloadTests
         s.App.Advance(1.0);
         Assert.Equal(start + 100, star.Rotation.Y, 1);
         s.App.Advance(4.0);
-        Assert.True(star.Rotation.Y > 360, "the angle keeps growing"); // never wrapped into 0..360
+        // The loading screen gives way after its few seconds and the star stops with it; that the angle
+        // is never wrapped into 0..360 is checked on a star that stays shown (LoadingTests).
+        Assert.False(s.Loading.Shown);
+        Assert.InRange(star.Rotation.Y, start + 100 * InitializationManager.LOADING_SCREEN_SECONDS - 2, start + 100 * InitializationManager.LOADING_SCREEN_SECONDS + 0.1);
         foreach (var r in s.Bundles.Requests) r.Fail("offline");
         s.App.Frames(2);
         var stopped = star.Rotation.Y;
