@@ -7,7 +7,9 @@ namespace PictureCards.Desktop;
 /// For screenshots and a quick look without a mouse: after the splash it taps its way to a screen, through
 /// the same input queue a person's taps go through. "card:N" opens category N and reveals its first card,
 /// "finished:N" goes through all of category N's cards with the Right key, "test:N" starts category N's
-/// picture test, "settings" opens the settings, "gate" opens the parental gate and "gate-pad" its question.
+/// picture test, "settings" opens the settings, "gate" opens the parental gate and "gate-pad" its question;
+/// "corner:N" answers the gate from the settings' "Для взрослых" and shows page N of the grown-up corner
+/// (1 progress, 2 time played, 3 options, 4 credits).
 /// </summary>
 internal sealed class DemoDriver : Component
 {
@@ -48,6 +50,15 @@ internal sealed class DemoDriver : Component
             case "gate-pad" when step == 0: Scene.FindComponent<GameManager>()!.RateApp(); break;
             case "gate-pad" when step == 1: Scene.FindComponent<ParentalGate>()!.HoldDone(); break;
             case "gate-pad" when step == 2: TapNode("gate/panel/question/pad/key1"); break;
+            case "corner" when step == 0: TapNode("settingsButton"); break;
+            case "corner" when step == 1: TapNode("settings/panel/grownUps"); break;
+            case "corner" when step == 2: Scene.FindComponent<ParentalGate>()!.HoldDone(); break;
+            case "corner" when step == 3:
+                foreach (var d in Scene.FindComponent<ParentalGate>()!.Expected.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                    TapNode($"gate/panel/question/pad/key{d}");
+                break;
+            case "corner" when step == 4: TapNode("gate/panel/question/pad/confirm"); break;
+            case "corner" when step == 5 && _category > 0: TapNode($"corner/panel/tabs/{PictureCards.AuthoredScene.GrownUpCorner.Tabs[Math.Min(_category, 3)]}"); break;
             case "finished" when Scene.Root.Find("rate") is { Shown: true }:
                 _engine.Input.Enqueue(InputEvent.KeyPress(InputKey.Escape));
                 break;

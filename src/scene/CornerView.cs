@@ -307,6 +307,9 @@ public sealed class CornerView : Component
             _creditsPage = 0;
         }
         _creditsText.Text = _creditPages[_creditsPage];
+        // The page's text stands at the top of its box, not in its middle.
+        var box = _creditsText.Node;
+        box.Rect = box.Rect with { H = Math.Min(GrownUpCorner.PageH - 100, (_creditPages[_creditsPage].Count(ch => ch == '\n') + 1) * 28f * 1.45f) };
         _creditsPager.Node.SetShown(_creditPages.Count > 1);
         _creditsPager.Label.Text = $"{_creditsPage + 1} из {_creditPages.Count}";
         Interactable(_creditsPager.Previous, _creditsPage > 0);
@@ -327,7 +330,7 @@ public sealed class CornerView : Component
     /// </summary>
     public static List<string> Paginate(string text, float width, float size, float height)
     {
-        var perLine = Math.Max(10, (int)(width / (size * 0.62f)));
+        var perLine = Math.Max(10, (int)(width / (size * 0.5f)));
         var perPage = Math.Max(1, (int)(height / (size * 1.4f)));
         var lines = new List<string>();
         foreach (var raw in text.Replace("\r\n", "\n", StringComparison.Ordinal).Replace('\r', '\n').Split('\n'))

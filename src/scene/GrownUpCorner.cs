@@ -78,7 +78,7 @@ public static class GrownUpCorner
             HeaderText("category", 0, 380, t.Get("cornerColCategory", "Раздел")),
             HeaderText("seen", 390, 200, t.Get("cornerColSeen", "Карточек видел")),
             HeaderText("tests", 600, 150, t.Get("cornerColTests", "Тестов")),
-            HeaderText("stars", 760, 420, t.Get("cornerColStars", "Лучший итог · звёзды по тестам")),
+            HeaderText("stars", 760, 420, t.Get("cornerColStars", "Лучший итог и звёзды по тестам")),
             HeaderText("words", 1190, 410, t.Get("cornerColWords", "Чаще всего ошибается")),
         });
         rows = new Row[RowsPerPage];
@@ -102,7 +102,7 @@ public static class GrownUpCorner
                 Ui.Node("best", new RectF(806, 0, 60, RowH), new Component[] { best }),
                 Ui.Node("bars", new RectF(0, 0, PageW, RowH), children: bars),
                 Ui.Node("words", new RectF(1190, 4, 410, RowH - 8), new Component[] { words }),
-                Ui.Panel("rule", new RectF(0, RowH - 1, PageW, 1), GrownUp.Line, 0f),
+                Ui.Panel("rule", new RectF(0, RowH - 2, PageW, 2), GrownUp.Line, 0f),
             };
             rowNodes[r] = Ui.Node("row", new RectF(0, 60 + r * RowH, PageW, RowH), children: cells.ToArray());
             rows[r] = new Row(rowNodes[r], name, seen, tests, best, star, bars, words);
@@ -181,7 +181,7 @@ public static class GrownUpCorner
             GrownUp.Button("yes", new RectF(PageW - 840, 24, 400, 80), t.Get("cornerResetYes", "Да, удалить всё"), () => m.Corner.ConfirmReset(), primary: true),
             GrownUp.Button("no", new RectF(PageW - 420, 24, 400, 80), t.Get("cornerResetNo", "Не удалять"), () => m.Corner.CancelReset()),
         }, shown: false);
-        var reset = Option("reset", 600, t.Get("cornerResetTitle", "Сбросить успехи"), resetText, resetButton);
+        var reset = Option("reset", openOwnCards == null ? 450 : 600, t.Get("cornerResetTitle", "Сбросить успехи"), resetText, resetButton);
         reset.Add(confirm);
 
         var storage = new TextView { Size = 22f, Color = GrownUp.SoftInk, Align = TextAlign.Left, Wrap = true };
@@ -217,8 +217,8 @@ public static class GrownUpCorner
     private static Pager MakePager(CornerTexts t, float y)
     {
         var label = new TextView { Size = 28f, Color = GrownUp.SoftInk };
-        var previous = GrownUp.Button("previous", new RectF(PageW / 2 - 330, 0, 180, 64), t.Get("cornerPrevious", "‹ Назад"), () => { }, textSize: 28f);
-        var next = GrownUp.Button("next", new RectF(PageW / 2 + 150, 0, 180, 64), t.Get("cornerNext", "Дальше ›"), () => { }, textSize: 28f);
+        var previous = GrownUp.Button("previous", new RectF(PageW / 2 - 330, 0, 180, 64), t.Get("cornerPrevious", "Назад"), () => { }, textSize: 28f);
+        var next = GrownUp.Button("next", new RectF(PageW / 2 + 150, 0, 180, 64), t.Get("cornerNext", "Дальше"), () => { }, textSize: 28f);
         var node = Ui.Node("pager", new RectF(0, y, PageW, 64), children: new[]
         {
             previous,
