@@ -1,0 +1,327 @@
+using PictureCards.AuthoredScene;
+using PictureCards.Platform;
+using PictureCards.Progress;
+using PictureCards.Tests.PictureTest;
+using PictureCards.Tests.Progress;
+using PictureCards.Tests.TestKit;
+
+namespace PictureCards.Tests.App;
+
+/// <summary>
+/// The child's progress in the app: recorded as the child plays, kept across starts (two boots on one
+/// data folder), shown on the tiles and in the grown-up corner, reset only when the grown-up confirms it;
+/// the corner's switches; the hard-words test.
+/// </summary>
+public class ProgressAppTests
+{
+    private static AppHarness Boot(ProgressStore store, ISettingsStore? settings = null) =>
+        AppHarness.Boot(new Fixture(), settings: settings, progress: store).PastSplash();
+
+    private static ProgressStore Open(StoreFolder folder)
+    {
+        var store = new ProgressStore(folder.PathOf, folder.Log, folder.Time);
+        Assert.True(store.Ready.Wait(TimeSpan.FromSeconds(20)));
+        return store;
+    }
+
+    [Fact]
+    public void A_tests_stars_show_on_its_tile_after_a_restart_and_the_tile_keeps_the_best()
+    {
+        using var folder = new StoreFolder();
+        using (var store = Open(folder))
+        {
+            var app = Boot(store);
+            CornerKit.Settle(app);
+            Assert.All(Enumerable.Range(0, 15), c => Assert.Equal(0, CornerKit.TileStars(app, c)));
+            app.Tap("categories/tile[1]/test");
+            var test = TestDriver.Attach(app, 1);
+            test.AnswerUntilFinished(wrongFirst: 1);
+            Assert.Equal(4, test.LitStars);
+            app.Tap("testFinished/toCategories");
+            Assert.Equal(4, CornerKit.TileStars(app, 1)); // at once, not only when the store has answered
+            CornerKit.Settle(app);
+        }
+
+        using (var store = Open(folder))
+        {
+            var app = Boot(store);
+            CornerKit.Settle(app);
+            Assert.Equal(4, CornerKit.TileStars(app, 1));
+            Assert.All(Enumerable.Range(0, 15).Where(c => c != 1), c => Assert.Equal(0, CornerKit.TileStars(app, c)));
+            Assert.All(app.Scene.FindComponent<TestManager>()!.CategoryScores, s => Assert.Equal(0, s)); // the run's own scores start empty as before
+
+            app.Tap("categories/tile[1]/test");
+            var test = TestDriver.Attach(app, 1);
+            test.AnswerUntilFinished(wrongFirst: 3);
+            Assert.Equal(3, test.LitStars);
+            Assert.Equal(3, app.Scene.FindComponent<TestManager>()!.CategoryScores[1]); // the last test, as the test keeps it
+            app.Tap("testFinished/toCategories");
+            CornerKit.Settle(app);
+            Assert.Equal(4, CornerKit.TileStars(app, 1)); // the tile shows the best
+        }
+
+        using (var store = Open(folder))
+        {
+            var s = store.LoadAsync().GetAwaiter().GetResult();
+            Assert.Equal(new[] { 4, 3 }, s.Category("2").Tests.Select(t => t.Stars));
+            Assert.Equal(new[] { 1, 3 }, s.Category("2").Tests.Select(t => t.Wrong));
+            // Every wrong tap is an answer of the asked card: four in all, each card's right answers counted too.
+            Assert.Equal(4, s.MostWrong("2").Sum(w => w.Wrong));
+        }
+    }
+
+    /// <summary>A month of play, day by day, minutes and tests known: what the corner must show.</summary>
+    private sealed class Month
+    {
+        public const int Days = 30;
+        public static int Minutes(int daysAgo) => daysAgo == 0 || daysAgo % 4 == 0 ? 0 : 5 + daysAgo * 7 % 31;
+        public static readonly int[] Stars = { 1, 2, 2, 3, 3, 4, 3, 4, 4, 5, 4, 5 };
+
+        public static void Write(StoreFolder folder)
+        {
+            var start = folder.Time.UtcNow;
+            using var store = Open(folder);
+            for (var d = Days - 1; d >= 1; d--)
+            {
+                folder.Time.UtcNow = start.AddDays(-d);
+                store.AddPlayTime(Minutes(d) * 60);
+                if (d is >= 13 and <= 24) store.RecordTest("2", Stars[24 - d], wrong: 5 - Stars[24 - d]);
+            }
+            folder.Time.UtcNow = start.AddDays(-2);
+            foreach (var card in new[] { "c1k0", "c1k1", "c1k2", "c1k0", "c1k1" }) store.RecordSeen("2", card);
+            foreach (var (card, wrong) in new[] { ("c1k0", 5), ("c1k1", 3), ("c1k3", 1) })
+                for (var k = 0; k < wrong; k++) store.RecordAnswer("2", card, right: false);
+            store.RecordAnswer("2", "c1k0", right: true);
+            store.RecordAnswer("1", "c0k2", right: false);
+            Assert.True(store.FlushAsync().Wait(TimeSpan.FromSeconds(20)));
+            folder.Time.UtcNow = start;
+        }
+    }
+
+    [Fact]
+    public void The_corner_shows_a_generated_month_of_play()
+    {
+        using var folder = new StoreFolder();
+        Month.Write(folder);
+        using var store = Open(folder);
+        var app = Boot(store);
+        var corner = CornerKit.Open(app);
+
+        // Per category: cards seen, tests taken, best stars, the last ten tests as bars, the words most often wrong.
+        Assert.Equal("2", corner.ProgressPages.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal("раздел 2", CornerKit.Cell(app, 1, "name"));
+        Assert.Equal("3 из 5", CornerKit.Cell(app, 1, "seen"));
+        Assert.Equal("12", CornerKit.Cell(app, 1, "tests"));
+        Assert.Equal("5", CornerKit.Cell(app, 1, "best"));
+        var bars = Enumerable.Range(0, 10).Select(b => app.Node($"corner/panel/pages/progress/rows/row[1]/bars/bar[{b}]").Rect.H).ToArray();
+        Assert.Equal(Month.Stars.Skip(2).Select(s => s * GrownUpCorner.BarStep), bars);
+        Assert.Equal("карточка 2.0 (5), карточка 2.1 (3), карточка 2.3 (1)", CornerKit.Cell(app, 1, "words"));
+        Assert.Equal(("0 из 4", "0", "—", "карточка 1.2 (1)"),
+            (CornerKit.Cell(app, 0, "seen"), CornerKit.Cell(app, 0, "tests"), CornerKit.Cell(app, 0, "best"), CornerKit.Cell(app, 0, "words")));
+        Assert.Equal("—", CornerKit.Cell(app, 2, "words"));
+
+        // The second page holds the categories past the eighth.
+        app.Tap("corner/panel/pages/progress/pager/next");
+        Assert.Equal("раздел 9", CornerKit.Cell(app, 0, "name"));
+        Assert.False(app.Node("corner/panel/pages/progress/rows/row[7]").Shown); // 15 categories: 7 on the second page
+
+        // Time played: the last 14 days, today last, each bar in proportion to the longest day.
+        CornerKit.Tab(app, 1);
+        var longest = Enumerable.Range(1, 13).Max(Month.Minutes);
+        for (var d = 0; d < 13; d++)
+        {
+            var daysAgo = 13 - d;
+            Assert.Equal(GrownUpCorner.ChartH * Month.Minutes(daysAgo) / longest, corner.BarHeight(d), 2);
+            Assert.Equal(Month.Minutes(daysAgo) > 0 ? $"{Month.Minutes(daysAgo)} мин" : "", CornerKit.Text(app, $"corner/panel/pages/time/chart/days/day[{d}]/value"));
+        }
+        // Today: the seconds this run has played so far.
+        Assert.InRange(corner.BarHeight(13), 0.01f, GrownUpCorner.ChartH * (float)(app.Now / 60.0 / longest) + 0.01f);
+        Assert.Equal("10.03", CornerKit.Text(app, "corner/panel/pages/time/chart/days/day[13]/date"));
+        Assert.Equal("сегодня", CornerKit.Text(app, "corner/panel/pages/time/chart/days/day[13]/weekday"));
+        Assert.Equal("пн", CornerKit.Text(app, "corner/panel/pages/time/chart/days/day[12]/weekday")); // 9 March 2026
+        var active = Enumerable.Range(1, 13).Count(d => Month.Minutes(d) > 0) + 1;
+        Assert.Contains($"играл {active} дней из 14", CornerKit.Text(app, "corner/panel/pages/time/headline"));
+        Assert.Equal($"Самый долгий день — {longest} мин", CornerKit.Text(app, "corner/panel/pages/time/chart/scale"));
+    }
+
+    [Fact]
+    public void The_gate_over_the_settings_takes_the_hold_and_leaves_the_level_below_it_alone()
+    {
+        var app = AppHarness.Boot(new Fixture()).PastSplash();
+        var effects = app.Node("settings/panel/effects/level").GetComponent<Slider>()!;
+        CornerKit.Open(app); // the hold button lies over the effects level
+        Assert.Equal(0f, effects.Value);
+        Assert.True(app.Node("corner").Shown);
+    }
+
+    [Fact]
+    public void The_reset_deletes_only_once_it_is_confirmed()
+    {
+        using var folder = new StoreFolder();
+        using (var seed = Open(folder))
+        {
+            seed.RecordTest("2", 5, 0);
+            seed.RecordAnswer("2", "c1k0", right: false);
+        }
+        using var store = Open(folder);
+        var app = Boot(store);
+        CornerKit.Settle(app);
+        Assert.Equal(5, CornerKit.TileStars(app, 1));
+        CornerKit.Open(app);
+        CornerKit.Tab(app, 2);
+        const string reset = "corner/panel/pages/options/reset";
+
+        app.Tap($"{reset}/reset");
+        Assert.True(app.Node($"{reset}/confirm").Shown, "the reset asks again");
+        CornerKit.Settle(app);
+        Assert.Equal(1, CornerKit.Keeper(app).Category(1).TestsTaken);
+        app.Tap($"{reset}/confirm/no");
+        CornerKit.Settle(app);
+        Assert.Equal(1, CornerKit.Keeper(app).Category(1).TestsTaken);
+        Assert.False(app.Node($"{reset}/confirm").Shown);
+
+        app.Tap($"{reset}/reset");
+        app.Tap($"{reset}/confirm/yes");
+        CornerKit.Settle(app);
+        Assert.Equal(0, CornerKit.Keeper(app).Category(1).TestsTaken);
+        Assert.Empty(CornerKit.Keeper(app).Snapshot!.MostWrong());
+        Assert.Equal(0, CornerKit.TileStars(app, 1));
+        Assert.Equal("Все успехи удалены.", CornerKit.Text(app, $"{reset}/text"));
+        Assert.Equal(0, store.LoadAsync().GetAwaiter().GetResult().BestStars("2"));
+    }
+
+    [Fact]
+    public void The_switches_are_kept_in_the_settings_and_hold_at_the_next_start()
+    {
+        var settings = new MemorySettingsStore();
+        using var folder = new StoreFolder();
+        using (var store = Open(folder))
+        {
+            var app = Boot(store, settings);
+            Assert.False(app.Scene.FindComponent<TestManager>()!.CheckWordNotPicture); // off by default
+            CornerKit.Open(app);
+            CornerKit.Tab(app, 2);
+            Assert.Equal(("Выкл.", "Вкл."), (CornerKit.Text(app, "corner/panel/pages/options/checkWord/toggle/state"), CornerKit.Text(app, "corner/panel/pages/options/usageEvents/toggle/state")));
+            app.Tap("corner/panel/pages/options/checkWord/toggle");
+            app.Tap("corner/panel/pages/options/usageEvents/toggle");
+            Assert.True(app.Scene.FindComponent<TestManager>()!.CheckWordNotPicture);
+        }
+        Assert.Equal(1, settings.GetInt(TestManager.CHECK_WORD_SETTING));
+        Assert.Equal(0, settings.GetInt(ShellServices.EventsOffKey));
+
+        using (var store = Open(folder))
+        {
+            var app = Boot(store, settings);
+            Assert.True(app.Scene.FindComponent<TestManager>()!.CheckWordNotPicture);
+            CornerKit.Open(app);
+            CornerKit.Tab(app, 2);
+            Assert.Equal(("Вкл.", "Выкл."), (CornerKit.Text(app, "corner/panel/pages/options/checkWord/toggle/state"), CornerKit.Text(app, "corner/panel/pages/options/usageEvents/toggle/state")));
+        }
+
+        // The usage events read the switch when the app starts, as settings.json's "UsageEvents" always was.
+        using var temp = new TempFolder("pc-corner-events");
+        var env = new Dictionary<string, string> { ["HOME"] = temp.Path, ["XDG_STATE_HOME"] = Path.Combine(temp.Path, "state"), ["XDG_CACHE_HOME"] = Path.Combine(temp.Path, "cache") };
+        var args = Array.Empty<string>();
+        using var shell = ShellServices.Create(ShellServices.Options.Parse(ref args), settings, new AppFolders(k => env.GetValueOrDefault(k)), new AppLog(), k => env.GetValueOrDefault(k), temp.Path);
+        Assert.IsType<NoAnalytics>(shell.Analytics);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_check_the_word_switch_shows_another_drawing_than_the_card_showed_and_off_keeps_the_answer_picture(bool on)
+    {
+        var settings = new MemorySettingsStore();
+        if (on) settings.SetInt(TestManager.CHECK_WORD_SETTING, 1);
+        var app = AppHarness.Boot(new Fixture(), settings: settings).PastSplash();
+        app.Tap("categories/tile[1]/test");
+        var test = TestDriver.Attach(app, 1);
+        var category = app.Catalogue.Model[1];
+        var asked = 0;
+        while (!test.Finished.Shown && asked++ < 10)
+        {
+            test.UntilVoiceEnds();
+            var q = test.Test.AskedQuestionNumber;
+            var shown = test.View(test.RightView()).Sprite;
+            if (on) Assert.False(ReferenceEquals(shown, app.Catalogue.CardPicture(1, q)), $"card {q} is asked in the drawing its card showed last");
+            else Assert.Same(category.Cards[q].AnswerPicture, shown);
+            test.TapRight();
+            app.Advance(Constants.WAIT_TIME_AFTER_ANSWER);
+        }
+        Assert.True(test.Finished.Shown);
+        Assert.Equal(5, test.LitStars);
+    }
+
+    /// <summary>The view showing the asked card of a hard-words test: its category is the current one.</summary>
+    private static int HardRightView(AppHarness app, TestDriver test)
+    {
+        var c = app.Screens.ActiveDescriptionList;
+        var q = test.Test.AskedQuestionNumber;
+        IReadOnlyList<Sprite> pictures = c == 0 ? new[] { app.Catalogue.FirstSprites[q] } : app.Catalogue.Category(c).SpriteLists!.ListOfLists[q].SpriteList;
+        return test.ShownViews().Single(i => pictures.Any(p => ReferenceEquals(p, test.View(i).Sprite)));
+    }
+
+    [Fact]
+    public void The_hard_words_test_asks_the_cards_most_often_wrong_and_ends_in_its_stars()
+    {
+        using var folder = new StoreFolder();
+        var hard = new[] { ("1", "c0k0"), ("1", "c0k1"), ("2", "c1k0"), ("2", "c1k2"), ("2", "c1k4"), ("9", "c8k0") }; // category 9 has no pictures yet
+        using (var seed = Open(folder))
+            foreach (var (c, k) in hard) seed.RecordAnswer(c, k, right: false);
+        using var store = Open(folder);
+        var app = Boot(store);
+        CornerKit.Open(app);
+        CornerKit.Tab(app, 2);
+        Assert.StartsWith("Тест по 5 словам", CornerKit.Text(app, "corner/panel/pages/options/hard/text"));
+        app.Tap("corner/panel/pages/options/hard/start");
+        Assert.False(app.Node("corner").Shown);
+        Assert.Equal("testScreen", app.Screens.OpenedScreen.Name);
+
+        var test = TestDriver.Attach(app, 0);
+        var asked = new List<(int, int)>();
+        while (!test.Finished.Shown)
+        {
+            Assert.True(asked.Count < 5, "the test ends after its five cards");
+            test.UntilVoiceEnds();
+            asked.Add((app.Screens.ActiveDescriptionList, test.Test.AskedQuestionNumber));
+            Assert.Equal($"Покажи, где карточка {asked[^1].Item1 + 1}.{asked[^1].Item2}?", test.QuestionText);
+            if (asked.Count == 2)
+            {
+                test.Tap(test.ShownViews().First(i => i != HardRightView(app, test)));
+                app.Advance(Constants.WAIT_TIME_AFTER_ANSWER);
+                test.UntilVoiceEnds();
+            }
+            test.Tap(HardRightView(app, test));
+            app.Advance(Constants.WAIT_TIME_AFTER_ANSWER);
+        }
+        Assert.Equal(new[] { (0, 0), (0, 1), (1, 0), (1, 2), (1, 4) }, asked.OrderBy(a => a));
+        Assert.Equal(4, test.LitStars); // one question answered wrongly, as in a category's test
+        Assert.Equal(4, test.Test.HardWordsScore);
+        Assert.All(test.Test.CategoryScores, s => Assert.Equal(0, s)); // no category's own score changes
+
+        app.Tap("testFinished/toCategories");
+        Assert.False(test.Test.IsHardWordsTest);
+        CornerKit.Settle(app);
+        var s = store.LoadAsync().GetAwaiter().GetResult();
+        Assert.Equal(4, s.Category(ProgressKeeper.HardWordsKey).BestStars);
+        // The answers are kept under each card's own category: the card missed once more now leads.
+        var (missedCategory, missedCard) = asked[1];
+        var top = s.MostWrong()[0];
+        Assert.Equal(($"{missedCategory + 1}", $"c{missedCategory}k{missedCard}", 2, 1), (top.Category, top.Card, top.Wrong, top.Right));
+    }
+
+    [Fact]
+    public void With_fewer_than_four_hard_words_the_control_says_why_and_starts_nothing()
+    {
+        using var folder = new StoreFolder();
+        using (var seed = Open(folder))
+            foreach (var k in new[] { "c1k0", "c1k1", "c1k2" }) seed.RecordAnswer("2", k, right: false);
+        using var store = Open(folder);
+        var app = Boot(store);
+        CornerKit.Open(app);
+        CornerKit.Tab(app, 2);
+        Assert.Contains("нужно хотя бы 4 слова", CornerKit.Text(app, "corner/panel/pages/options/hard/text"));
+        Assert.Contains("сейчас 3", CornerKit.Text(app, "corner/panel/pages/options/hard/text"));
+        Assert.False(app.Node("corner/panel/pages/options/hard/start").GetComponent<Button>()!.Interactable);
+    }
+}
