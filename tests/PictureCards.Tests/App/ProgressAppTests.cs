@@ -324,4 +324,38 @@ public class ProgressAppTests
         Assert.Contains("сейчас 3", CornerKit.Text(app, "corner/panel/pages/options/hard/text"));
         Assert.False(app.Node("corner/panel/pages/options/hard/start").GetComponent<Button>()!.Interactable);
     }
+
+    public static TheoryData<string, string?, int> CreditTexts => new()
+    {
+        { "no credits file", null, 1 },
+        { "a short text", "Картинки: Иван Петров (CC BY 4.0).", 1 },
+        { "a long text, with tabs and stray control characters", string.Join("\n", Enumerable.Range(1, 60).Select(k => $"{k}.\tРисунок {k}: автор{k} \u0007Автор, лицензия CC BY-SA 4.0, взят с сайта автора.")), 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CreditTexts))]
+    public void The_credits_page_shows_the_content_credits_page_by_page_or_points_to_the_credits_file(string what, string? text, int pages)
+    {
+        var app = AppHarness.Boot(new Fixture(), configure: s =>
+        {
+            if (text != null) ((MemoryResourceStore)s.Resources).Texts[GrownUpCorner.CreditsPath] = text;
+            return s;
+        }).PastSplash();
+        var corner = CornerKit.Open(app);
+        CornerKit.Tab(app, 3);
+        Assert.True(pages == corner.CreditsPages, what);
+        Assert.Equal(pages > 1, app.Node("corner/panel/pages/credits/pager").Shown);
+        var shown = new List<string>();
+        for (var p = 0; p < corner.CreditsPages; p++)
+        {
+            var page = CornerKit.Text(app, "corner/panel/pages/credits/text");
+            Assert.DoesNotContain(page, ch => char.IsControl(ch) && ch != '\n');
+            shown.Add(page);
+            if (p < corner.CreditsPages - 1) app.Tap("corner/panel/pages/credits/pager/next");
+        }
+        Assert.False(app.Node("corner/panel/pages/credits/pager/next").GetComponent<Button>()!.Interactable && pages > 1);
+        static string Words(string t) => string.Join(' ', t.Split((char[])[' ', '\n', '\t', '\u0007'], StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(Words(text ?? CornerView.CreditsFallback), Words(string.Join("\n", shown)));
+        if (text == null) Assert.Contains("CREDITS.md", shown[0]);
+    }
 }
