@@ -70,6 +70,29 @@ public class ProgressAppTests
         }
     }
 
+    [Fact]
+    public void With_a_store_that_cannot_be_kept_the_app_plays_on_and_the_corner_says_progress_will_not_last()
+    {
+        using var temp = new TempFolder("pc-progress-blocked");
+        var blocked = Path.Combine(temp.Path, "a-file");
+        File.WriteAllText(blocked, "not a folder");
+        var log = new AppLog();
+        using var store = new ProgressStore(Path.Combine(blocked, ProgressStore.FileName), log);
+        Assert.True(store.Ready.Wait(TimeSpan.FromSeconds(20)));
+        Assert.Equal(ProgressStorage.Memory, store.Storage);
+
+        var app = Boot(store);
+        app.Tap("categories/tile[0]/test");
+        TestDriver.Attach(app, 0).AnswerUntilFinished();
+        app.Tap("testFinished/toCategories");
+        Assert.Equal(5, CornerKit.TileStars(app, 0)); // this run still shows what was earned
+        CornerKit.Open(app);
+        CornerKit.Tab(app, 2);
+        Assert.Contains("не сохраняются", CornerKit.Text(app, "corner/panel/pages/options/storage"));
+        Assert.Equal("1", CornerKit.Cell(app, 0, "tests"));
+        Assert.Empty(temp.Files().Where(f => f != blocked)); // nothing written anywhere else
+    }
+
     /// <summary>A month of play, day by day, minutes and tests known: what the corner must show.</summary>
     private sealed class Month
     {
