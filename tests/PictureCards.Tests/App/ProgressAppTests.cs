@@ -331,6 +331,15 @@ public class ProgressAppTests
         var (missedCategory, missedCard) = asked[1];
         var top = s.MostWrong()[0];
         Assert.Equal(($"{missedCategory + 1}", $"c{missedCategory}k{missedCard}", 2, 1), (top.Category, top.Card, top.Wrong, top.Right));
+
+        // The next test from a tile is that category's own again.
+        app.Tap("categories/tile[1]/test");
+        var own = TestDriver.Attach(app, 1);
+        own.UntilVoiceEnds();
+        Assert.Equal(1, app.Screens.ActiveDescriptionList);
+        Assert.StartsWith("Покажи, где карточка 2.", own.QuestionText);
+        own.TapRight();
+        Assert.True(own.CorrectScreen.Shown, "the category's own picture is the right answer");
     }
 
     [Fact]
@@ -381,4 +390,29 @@ public class ProgressAppTests
         Assert.Equal(Words(text ?? CornerView.CreditsFallback), Words(string.Join("\n", shown)));
         if (text == null) Assert.Contains("CREDITS.md", shown[0]);
     }
+
+    [Theory]
+    [InlineData(0, "0 мин")]
+    [InlineData(29, "меньше минуты")]
+    [InlineData(31, "1 мин")]
+    [InlineData(25 * 60, "25 мин")]
+    [InlineData(60 * 60, "1 ч")]
+    [InlineData(65 * 60 + 10, "1 ч 5 мин")]
+    [InlineData(119 * 60 + 45, "2 ч")]
+    public void Durations_read_as_a_grown_up_says_them(int seconds, string text) =>
+        Assert.Equal(text, CornerView.Duration(TimeSpan.FromSeconds(seconds)));
+
+    [Theory]
+    [InlineData(1, "день")]
+    [InlineData(2, "дня")]
+    [InlineData(4, "дня")]
+    [InlineData(5, "дней")]
+    [InlineData(11, "дней")]
+    [InlineData(12, "дней")]
+    [InlineData(14, "дней")]
+    [InlineData(21, "день")]
+    [InlineData(22, "дня")]
+    [InlineData(111, "дней")]
+    public void Counts_take_the_russian_form_of_their_noun(int n, string form) =>
+        Assert.Equal(form, CornerView.Plural(n, "день", "дня", "дней"));
 }
