@@ -93,6 +93,26 @@ public class ProgressAppTests
         Assert.Empty(temp.Files().Where(f => f != blocked)); // nothing written anywhere else
     }
 
+    [Fact]
+    public void Browsing_records_each_card_shown_and_the_frames_add_up_to_the_time_played_today()
+    {
+        using var folder = new StoreFolder();
+        using var store = Open(folder);
+        var app = Boot(store);
+        app.OpenCategory(1);
+        app.Advance(1);
+        app.Key(InputKey.Right);
+        app.Key(InputKey.Right);
+        app.Key(InputKey.Left);
+        app.Advance(60);
+        CornerKit.Settle(app);
+        var s = store.LoadAsync().GetAwaiter().GetResult();
+        Assert.Equal((3, 4), (s.Category("2").CardsSeen, s.Category("2").Views)); // cards 0, 1, 2 and 1 again
+        Assert.Equal(0, s.Category("1").CardsSeen);
+        Assert.Equal(new DateOnly(2026, 3, 10), s.PlayedPerDay[^1].Day);
+        Assert.InRange(s.PlayedPerDay[^1].Played.TotalSeconds, 60, app.Now + 1); // every frame since the start, and nothing more
+    }
+
     /// <summary>A month of play, day by day, minutes and tests known: what the corner must show.</summary>
     private sealed class Month
     {
