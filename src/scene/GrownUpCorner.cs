@@ -196,7 +196,7 @@ public static class GrownUpCorner
             Ui.Node(name, new RectF(0, y, PageW, 140), children: new[]
             {
                 Ui.Text("title", new RectF(0, 0, PageW - 440, 46), title, 32f, GrownUp.Ink, TextAlign.Left),
-                Ui.Node("text", new RectF(0, 48, PageW - 440, 92), new Component[] { text }),
+                Ui.Node("text", new RectF(0, 50, PageW - 440, 72), new Component[] { text }),
                 control,
             });
 
