@@ -26,6 +26,10 @@ public static class Program
         if (args.Contains("--self-check")) return SelfCheck.Run(assets, Console.Out);
         var folders = new AppFolders();
         var dataFolder = folders.Data;
+        // For screenshots of the grown-up corner: a generated month of play, written only into an empty data folder.
+        if (options.DemoMonth) DemoMonth.WriteIfEmpty(Path.Combine(dataFolder, PictureCards.Progress.ProgressStore.FileName), log, Path.Combine(assets, ContentManifest.DefaultPath));
+        // Returns at once: the store opens (and sets aside a bad file) on its own thread.
+        using var progress = PictureCards.Progress.ProgressStore.Open(folders, log);
         // Reading the settings and starting the shell services (remote settings, usage events) happens
         // on the thread that builds the scene, while this one opens the window: neither waits for the other.
         ShellServices? shell = null;
@@ -64,7 +68,7 @@ public static class Program
                     var settings = new FileSettingsStore(Path.Combine(dataFolder, "settings.json"), log);
                     shell = ShellServices.Create(shellOptions, settings, folders, log);
                     var network = new Network { Reachable = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() };
-                    return AppScene.Build(s with { Settings = settings, Remote = shell.Remote, Analytics = shell.Analytics, Urls = shell.Urls, Network = network }, manifest.Value);
+                    return AppScene.Build(s with { Settings = settings, Remote = shell.Remote, Analytics = shell.Analytics, Urls = shell.Urls, Network = network }, manifest.Value, progress: progress);
                 },
                 engine =>
                 {
@@ -100,7 +104,7 @@ public static class Program
         return plus >= 0 ? v[..plus] : v;
     }
 
-    private sealed record CommandLine(string? Screenshot, double ScreenshotAt, double? QuitAfter, bool NoAudio, string? Demo, string? Bundles, bool ReportFirstFrame, string? ContentIndex)
+    private sealed record CommandLine(string? Screenshot, double ScreenshotAt, double? QuitAfter, bool NoAudio, string? Demo, string? Bundles, bool ReportFirstFrame, string? ContentIndex, bool DemoMonth)
     {
         public static CommandLine Parse(string[] args)
         {
@@ -108,6 +112,7 @@ public static class Program
             double at = 5, quit = double.NaN;
             var noAudio = false;
             var reportFirstFrame = false;
+            var demoMonth = false;
             string? demo = null, bundles = null, index = null;
             for (var i = 0; i < args.Length; i++)
             {
@@ -118,12 +123,13 @@ public static class Program
                     case "--quit-after" when i + 1 < args.Length: quit = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--no-audio": noAudio = true; break;
                     case "--report-first-frame": reportFirstFrame = true; break;
+                    case "--demo-month": demoMonth = true; break;
                     case "--demo" when i + 1 < args.Length: demo = args[++i]; break;
                     case "--bundles" when i + 1 < args.Length: bundles = args[++i]; break;
                     case "--content-index" when i + 1 < args.Length: index = args[++i]; break;
                 }
             }
-            return new CommandLine(shot, at, double.IsNaN(quit) ? null : quit, noAudio, demo, bundles, reportFirstFrame, index);
+            return new CommandLine(shot, at, double.IsNaN(quit) ? null : quit, noAudio, demo, bundles, reportFirstFrame, index, demoMonth);
         }
     }
 }

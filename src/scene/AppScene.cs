@@ -15,7 +15,8 @@ public static class AppScene
     public const string FontPath = "Fonts/Nunito-Bold.ttf";
 
     /// <param name="clearBundleCache">Empty the bundle cache after each applied bundle, so that every start fetches anew.</param>
-    public static Platform.Scene Build(AppServices services, ContentManifest manifest, bool clearBundleCache = false)
+    /// <param name="progress">The child's progress store (the desktop opens it in the data folder); none: one in memory, for this run only.</param>
+    public static Platform.Scene Build(AppServices services, ContentManifest manifest, bool clearBundleCache = false, Progress.ProgressStore? progress = null)
     {
         var scene = new Platform.Scene(services);
         var res = services.Resources;
@@ -48,6 +49,7 @@ public static class AppScene
         var update = root.Add(Overlays.Update(manifest, m));
         var settings = root.Add(Overlays.Settings(manifest, m, out var childLockState));
         var lockWindow = root.Add(Overlays.ChildLockWindow(manifest, m));
+        root.Add(GrownUpCorner.Build(manifest, m, catalogue, test, openOwnCards: null, out var corner));
         root.Add(GateOverlay.Build(manifest, () => m.Gate, out var gate)); // above every window that leads out
 
         var sfx = new SoundSource(MixerGroups.Effects);
@@ -100,12 +102,16 @@ public static class AppScene
         m.Screens = managers.Add(screens);
         m.Audio = managers.Add(audio);
         m.Catalogue = managers.Add(init);
-        m.Test = managers.Add(new TestManager(catalogue, audio, selection, test.Setup));
+        m.Test = managers.Add(new TestManager(catalogue, audio, selection, test.Setup,
+            shownPicture: (c, i) => init.CardPicture(c, i), makeCurrent: c => m.Screens.SetActiveDescriptionList(c)));
         m.Rating = managers.Add(rating);
         m.Availability = managers.Add(new CategoryAvailability(catalogue, categories.CategoryButtons.Skip(Constants.LOCAL_CATEGORY_COUNT), categories.TestButtons.Skip(Constants.LOCAL_CATEGORY_COUNT)));
         m.Analytics = managers.Add(new AnalyticsManager());
         m.Gate = managers.Add(parentalGate);
         m.Lock = managers.Add(new ChildLock(new ChildLockSetup(lockMark, lockWindow, childLockState, settingsButton.GetComponent<Button>()!, settingsHold), parentalGate));
+        var keys = new ProgressKeys(catalogue, (c, i) => manifest.Category(c).Cards is var k && i >= 0 && i < k.Count ? k[i].Id : null);
+        m.Progress = managers.Add(new ProgressKeeper(progress ?? Progress.ProgressStore.InMemory(services.Log), keys, selection, m.Test, ownsStore: progress == null));
+        m.Corner = corner;
         root.Add(managers);
 
         // The components talk one way; what flows back up is an event the scene connects here.

@@ -75,7 +75,7 @@ public static class CategoriesScreen
         }, TestLockedLook(s, local));
         testNode.Add(new PictureCards.LockedLook(testNode.Child(0), testNode.Child(1)));
 
-        return Ui.Node("tile", rect, new Component[] { new Animator().With(Animations.Shake(ChildLock.ShakeTrigger)) }, new[] { button, testNode });
+        return Ui.Node("tile", rect, new Component[] { new Animator().With(Animations.Shake(ChildLock.ShakeTrigger)) }, new[] { button, testNode, TileStars.Build(c, rect.W, k, m) });
     }
 
     /// <summary>The "not yet" look of a category button: a lock badge and a soft wash (which answers taps), hidden once the category is usable.</summary>

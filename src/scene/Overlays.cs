@@ -88,6 +88,8 @@ public static class Overlays
             LevelRow("effects", 320, Icons.Speaker, manifest.Text("effects", "Звуки"), v => m.Game.SetSFXVolume(v)),
             Ui.PillButton("close", new RectF(310, 480, 380, 120), manifest.Text("close", "Закрыть"), Theme.Accent, () => m.Screens.CloseSettingsScreen(), Icons.Close, back: true),
             ChildLockRow(manifest, m, out childLockState),
+            // Quiet, in the corner: for the grown-up, behind the gate.
+            GrownUp.Button("grownUps", new RectF(740, 36, 230, 70), manifest.Text("grownUpCorner", "Для взрослых"), () => GrownUpCorner.Open(m), textSize: 28f),
         });
         return Ui.Backdrop("settings", new[] { panel });
     }

@@ -325,6 +325,8 @@ public static class HitTest
             var r = t.Rect;
             if (new RectF(r.X - 20, r.Y - 30, r.W + 40, r.H + 60).Contains(p)) { found = s; rect = r; }
         }
+        // A button drawn above the slider (a window opened over it) takes the touch instead.
+        else if (found != null && node.GetComponent<Button>() is { Interactable: true } b && t.Rect.Contains(p)) found = null;
         for (var i = 0; i < node.ChildCount; i++) WalkSlider(node.Child(i), t, p, ref found, ref rect);
     }
 
