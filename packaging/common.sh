@@ -27,8 +27,19 @@ runtime_notices() {
 }
 
 # leave_out DIR: what the installed program does not need: the crash-dump writer, debug symbols, API
-# documentation and the tracing provider that needs liblttng.
+# documentation, the tracing provider that needs liblttng, and the symbol reader (no symbols ship).
 leave_out() {
   find "$1" -maxdepth 1 \( -name 'createdump' -o -name 'createdump.exe' -o -name '*.pdb' -o -name '*.xml' \
+    -o -name 'Microsoft.DiaSymReader.Native.*.dll' \
     -o -name 'libcoreclrtraceptprovider.so' -o -name '*.dbg' -o -name '*.dwarf' \) -delete
+}
+
+# shows_categories PNG: true when the picture is the categories screen: two of its tile colours (flat
+# fills) each cover at least 1 % of it. The splash, an error or an empty window has neither.
+shows_categories() {
+  local c share
+  for c in '#FFAAA5' '#B5EAD7'; do
+    share=$(convert "$1" -alpha off -fill black +opaque "$c" -fill white -opaque "$c" -colorspace gray -format '%[fx:mean]' info:) || return 1
+    awk -v s="$share" 'BEGIN { exit !(s >= 0.01) }' || { echo "$1: colour $c covers $share of the picture" >&2; return 1; }
+  done
 }

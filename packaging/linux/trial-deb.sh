@@ -4,7 +4,7 @@
 # declares, without what it only recommends: the window must open with the dependencies alone), then,
 # as an ordinary user, the installed launcher's --self-check and a short window on a
 # virtual screen, saved as out/artifacts/deb-window.png (what the app drew) and deb-screen.png (the
-# whole screen). Fails when any step fails.
+# whole screen); both must show the categories screen. Fails when any step fails.
 # Usage: trial-deb.sh DEB   (as root; needs mmdebstrap, Xvfb, xdpyinfo, and ImageMagick for the screen)
 set -euo pipefail
 # shellcheck source=../common.sh
@@ -38,7 +38,7 @@ trap 'kill $xvfb 2>/dev/null || true' EXIT
 for _ in $(seq 50); do DISPLAY=":$n" xdpyinfo >/dev/null 2>&1 && break; sleep 0.1; done
 export TRIAL_DISPLAY=":$n" TRIAL_ARTIFACTS=$ARTIFACTS
 
-# Takes the whole screen from outside while the app shows its categories.
+# The whole screen is taken from outside, while the app shows its categories.
 # shellcheck disable=SC2016  # the hooks are run by mmdebstrap's shell, with the root as $1
 mmdebstrap --variant=apt --quiet bookworm /dev/null "${mirrors[@]}" \
   --customize-hook="copy-in $deb /tmp" \
@@ -49,4 +49,8 @@ mmdebstrap --variant=apt --quiet bookworm /dev/null "${mirrors[@]}" \
   --customize-hook='( sleep 10; import -display "$TRIAL_DISPLAY" -window root "$TRIAL_ARTIFACTS/deb-screen.png" 2>/dev/null || true ) & chroot "$1" runuser -u child -- env HOME=/home/child DISPLAY="$TRIAL_DISPLAY" timeout 90 picturecards --no-events --screenshot /home/child/window.png --at 8 --quit-after 12 >"$1/tmp/window.log" 2>&1; rc=$?; wait; grep -E "error|fail|exception" -i "$1/tmp/window.log" | head -n 20; [ $rc -eq 0 ] || { tail -n 30 "$1/tmp/window.log"; exit 1; }' \
   --customize-hook="copy-out /home/child/window.png $ARTIFACTS" \
   --customize-hook='mv "$TRIAL_ARTIFACTS/window.png" "$TRIAL_ARTIFACTS/deb-window.png"'
+for shot in deb-window deb-screen; do
+  [ -s "$ARTIFACTS/$shot.png" ] || { echo "trial-deb: no $shot.png"; exit 1; }
+  shows_categories "$ARTIFACTS/$shot.png" || { echo "trial-deb: $shot.png does not show the categories"; exit 1; }
+done
 echo "trial-deb: passed; screenshots in $ARTIFACTS/deb-window.png and deb-screen.png"
