@@ -43,3 +43,13 @@ shows_categories() {
     awk -v s="$share" 'BEGIN { exit !(s >= 0.01) }' || { echo "$1: colour $c covers $share of the picture" >&2; return 1; }
   done
 }
+
+# normalise_modes DIR PROGRAM...: directories 0755, files 0644, the given programs and native libraries
+# (which NuGet delivers as 0744 or 0644) 0755, as an unpacked zip should show them.
+normalise_modes() {
+  local dir=$1; shift
+  find "$dir" -type d -exec chmod 0755 {} +
+  find "$dir" -type f -exec chmod 0644 {} +
+  find "$dir" -type f \( -name '*.dylib' -o -name '*.dll' -o -name '*.exe' \) -exec chmod 0755 {} +
+  local p; for p in "$@"; do chmod 0755 "$p"; done
+}

@@ -20,6 +20,7 @@ cp -R "$program/." "$stage/PictureCards/"
 leave_out "$stage/PictureCards"
 cp "$(runtime_notices win-x64 "$program")" "$stage/PictureCards/THIRD-PARTY-NOTICES-dotnet.txt"
 "$PACKAGING/copyright.sh" "$stage/PictureCards" "" THIRD-PARTY-NOTICES-dotnet.txt > "$stage/PictureCards/COPYRIGHT.txt"
+normalise_modes "$stage"
 find "$stage" -exec touch -d "@$SOURCE_DATE_EPOCH" {} +
 mkdir -p "$PACKAGES_OUT"
 zip=$PACKAGES_OUT/PictureCards-$VERSION-win-x64.zip
