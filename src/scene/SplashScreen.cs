@@ -10,7 +10,7 @@ public static class SplashScreen
     {
         var pictures = new List<(string, RectF)>();
         var xs = new[] { 260f, 620f, 1300f, 1660f };
-        for (var k = 0; k < xs.Length && k < manifest.Categories.Count; k++)
+        for (var k = 0; k < xs.Length; k++)
             if (manifest.Category(k).Tile is { } tile) pictures.Add((tile, new RectF(xs[k] - 110, 640, 220, 220)));
         return pictures;
     }

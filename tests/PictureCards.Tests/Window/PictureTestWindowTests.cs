@@ -51,9 +51,10 @@ public sealed class PictureTestWindowTests
                 Where(Scene.Root.Find("categories/tile[0]/test")!), Where(retake), Animating(screens.OpenedScreen));
         }
 
-        /// <summary>True while an animator on the screen plays (what a screenshot must wait for).</summary>
+        /// <summary>True while an animator on a shown node of the screen plays (what a screenshot must wait for; a hidden one draws nothing).</summary>
         private static bool Animating(Node screen)
         {
+            if (!screen.Shown) return false;
             if (screen.GetComponent<Animator>() is { IsPlaying: true }) return true;
             foreach (var child in screen.Children)
             {
