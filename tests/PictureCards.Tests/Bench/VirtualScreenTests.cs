@@ -39,12 +39,12 @@ public class VirtualScreenTests
     }
 
     [Fact]
-    public void The_screen_spec_is_one_argument_that_fits_the_default_window()
+    public void The_screen_size_is_one_argument_that_fits_the_default_window()
     {
         var args = VirtualScreen.Arguments(Dll, "compare", Array.Empty<string>());
-        var spec = args[Array.IndexOf(args.ToArray(), "-s") + 1];
-        Assert.Matches(@"^-screen 0 (\d+)x(\d+)x24$", spec);
-        var m = System.Text.RegularExpressions.Regex.Match(spec, @"(\d+)x(\d+)x");
+        var screen = args[Array.IndexOf(args.ToArray(), "-s") + 1];
+        Assert.Matches(@"^-screen 0 (\d+)x(\d+)x24$", screen);
+        var m = System.Text.RegularExpressions.Regex.Match(screen, @"(\d+)x(\d+)x");
         Assert.True(int.Parse(m.Groups[1].Value) >= 1280 && int.Parse(m.Groups[2].Value) >= 720, "the 1280x720 window fits the virtual screen");
     }
 }
