@@ -48,6 +48,7 @@ public static class Program
             App = new AppInfo(Version(), dataFolder),
             RealTimeSinceStart = () => running.Elapsed.TotalSeconds,
             Bundles = bundles,
+            Microphone = new PulseMicrophone(Environment.GetEnvironmentVariable("PICTURECARDS_MIC")),
         };
         RaylibHost host = null!;
         host = new RaylibHost(new RaylibHostOptions
@@ -67,7 +68,8 @@ public static class Program
                     shell = ShellServices.Create(shellOptions, settings, folders, log);
                     var manifest = ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log);
                     var network = new Network { Reachable = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() };
-                    return AppScene.Build(s with { Settings = settings, Remote = shell.Remote, Analytics = shell.Analytics, Urls = shell.Urls, Network = network }, manifest);
+                    return AppScene.Build(s with { Settings = settings, Remote = shell.Remote, Analytics = shell.Analytics, Urls = shell.Urls, Network = network }, manifest,
+                        ownCards: new OwnCardStore(OwnCardStore.FolderIn(dataFolder), s.Log));
                 },
                 engine =>
                 {

@@ -15,7 +15,8 @@ public static class AppScene
     public const string FontPath = "Fonts/Nunito-Bold.ttf";
 
     /// <param name="clearBundleCache">Empty the bundle cache after each applied bundle, so that every start fetches anew.</param>
-    public static Platform.Scene Build(AppServices services, ContentManifest manifest, bool clearBundleCache = false)
+    /// <param name="ownCards">The grown-up's own cards; none given keeps them in memory for this run only.</param>
+    public static Platform.Scene Build(AppServices services, ContentManifest manifest, bool clearBundleCache = false, OwnCardStore? ownCards = null)
     {
         var scene = new Platform.Scene(services);
         var res = services.Resources;
@@ -26,11 +27,14 @@ public static class AppScene
         var splash = root.Add(SplashScreen.Build(manifest, res));
 
         var selection = new CardSelection();
-        var catalogue = CatalogueOf(manifest, services.Log);
+        // The grown-up's own cards come last, after every category the manifest names.
+        var shipped = CatalogueOf(manifest, services.Log);
+        var ownEntry = OwnCardsScreen.CategoryEntry(manifest, shipped.Count);
+        var catalogue = new Catalogue(shipped.Categories.Append(new Category(new CategoryId(shipped.Count), ownEntry.Name, Array.Empty<(string, string)>()) { FilledAtRunTime = true }));
         var cardScreens = new CardScreen.Built[catalogue.Count];
-        for (var c = 0; c < cardScreens.Length; c++) cardScreens[c] = CardScreen.Build(c, manifest.Category(c), m, selection);
+        for (var c = 0; c < cardScreens.Length; c++) cardScreens[c] = CardScreen.Build(c, c == shipped.Count ? ownEntry : manifest.Category(c), m, selection);
         var test = TestScreen.Build(manifest, m);
-        var categories = CategoriesScreen.Build(manifest, res, m, cardScreens.Select(s => s.Screen).ToArray(), test);
+        var categories = CategoriesScreen.Build(manifest, res, m, cardScreens.Select(s => s.Screen).ToArray(), test, ownEntry);
         root.Add(categories.Screen);
         foreach (var s in cardScreens) root.Add(s.Screen);
         var finished = root.Add(FinishedScreen.Build(manifest, m));
@@ -45,6 +49,7 @@ public static class AppScene
         var rate = root.Add(Overlays.Rate(manifest, m));
         var update = root.Add(Overlays.Update(manifest, m));
         var settings = root.Add(Overlays.Settings(manifest, m));
+        var ownEditor = root.Add(OwnCardsScreen.Build(manifest, m, out var ownSetup));
         root.Add(GateOverlay.Build(manifest, () => m.Gate, out var gate)); // above every window that leads out
 
         var sfx = new SoundSource(MixerGroups.Effects);
@@ -99,9 +104,15 @@ public static class AppScene
         m.Catalogue = managers.Add(init);
         m.Test = managers.Add(new TestManager(catalogue, audio, selection, test.Setup));
         m.Rating = managers.Add(rating);
-        m.Availability = managers.Add(new CategoryAvailability(catalogue, categories.CategoryButtons.Skip(Constants.LOCAL_CATEGORY_COUNT), categories.TestButtons.Skip(Constants.LOCAL_CATEGORY_COUNT)));
+        // The own cards' tile follows its cards (OwnTile), not a bundle.
+        var bundleTiles = shipped.Count - Constants.LOCAL_CATEGORY_COUNT;
+        m.Availability = managers.Add(new CategoryAvailability(catalogue, categories.CategoryButtons.Skip(Constants.LOCAL_CATEGORY_COUNT).Take(bundleTiles),
+            categories.TestButtons.Skip(Constants.LOCAL_CATEGORY_COUNT).Take(bundleTiles)));
         m.Analytics = managers.Add(new AnalyticsManager());
         m.Gate = managers.Add(parentalGate);
+        var own = managers.Add(new OwnCategory(ownCards ?? new OwnCardStore(null, services.Log), catalogue[shipped.Count], cardScreens[shipped.Count].Content, cardScreens[shipped.Count].Cards));
+        managers.Add(new OwnTile(own, categories, shipped.Count));
+        m.OwnCards = managers.Add(new OwnCardsEditor(own, ownSetup, m));
         root.Add(managers);
 
         // The components talk one way; what flows back up is an event the scene connects here.

@@ -16,6 +16,7 @@ public sealed class Managers
     private CategoryAvailability? _availability;
     private AnalyticsManager? _analytics;
     private ParentalGate? _gate;
+    private OwnCardsEditor? _ownCards;
 
     public GameManager Game { get => Get(_game); set => Set(ref _game, value); }
     public ScreenManager Screens { get => Get(_screens); set => Set(ref _screens, value); }
@@ -26,6 +27,7 @@ public sealed class Managers
     public CategoryAvailability Availability { get => Get(_availability); set => Set(ref _availability, value); }
     public AnalyticsManager Analytics { get => Get(_analytics); set => Set(ref _analytics, value); }
     public ParentalGate Gate { get => Get(_gate); set => Set(ref _gate, value); }
+    public OwnCardsEditor OwnCards { get => Get(_ownCards); set => Set(ref _ownCards, value); }
 
     private static T Get<T>(T? component) where T : class =>
         component ?? throw new InvalidOperationException($"a control called the {typeof(T).Name} before the scene had built it");

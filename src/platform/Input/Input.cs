@@ -32,7 +32,7 @@ public sealed class SwipeDetector
 
 public enum PointerPhase { Down, Move, Up }
 
-public enum InputKey { Left, Right, Up, Down, Escape, Enter, Digit1, Digit2, Digit3, Digit4 }
+public enum InputKey { Left, Right, Up, Down, Escape, Enter, Digit1, Digit2, Digit3, Digit4, Backspace }
 
 /// <summary>Binds a key to the button on the same node: the key presses it as a tap at its centre would.</summary>
 public sealed class KeyShortcut : Component
@@ -42,10 +42,16 @@ public sealed class KeyShortcut : Component
 }
 
 /// <summary>An input event in canvas coordinates, queued by the backend and handled in the input phase.</summary>
-public readonly record struct InputEvent(PointerPhase Phase, Vector2 Position, InputKey? Key = null)
+public readonly record struct InputEvent(PointerPhase Phase, Vector2 Position, InputKey? Key = null, int Char = 0, string[]? Files = null)
 {
     public static InputEvent Pointer(PointerPhase phase, Vector2 position) => new(phase, position);
     public static InputEvent KeyPress(InputKey key) => new(PointerPhase.Down, default, key);
+
+    /// <summary>A character typed (a Unicode code point), for the text field that has the focus.</summary>
+    public static InputEvent Typed(int codePoint) => new(PointerPhase.Down, default, Char: codePoint);
+
+    /// <summary>Files dropped onto the window, by path.</summary>
+    public static InputEvent Dropped(string[] paths) => new(PointerPhase.Down, default, Files: paths);
 }
 
 /// <summary>
@@ -81,6 +87,9 @@ public sealed class InputRouter
         while (_queue.Count > 0)
         {
             var e = _queue.Dequeue();
+            if (e.Char != 0) { _scene.Services.Text.RaiseTyped(e.Char); continue; }
+            if (e.Files != null) { _scene.Services.Text.RaiseDropped(e.Files); continue; }
+            if (e.Key == InputKey.Backspace) { _scene.Services.Text.RaiseErased(); continue; }
             if (e.Key is { } key) { HandleKey(key); continue; }
             switch (e.Phase)
             {
@@ -96,6 +105,7 @@ public sealed class InputRouter
                     break;
                 case PointerPhase.Move:
                     _pointer = e.Position;
+                    if (_down) _scene.Services.Text.RaiseDragged(_start, e.Position);
                     if (_down && _dragging != null && HitTest.WorldRect(_dragging.Node, out var r))
                         _dragging.SetNormalized((e.Position.X - r.X) / Math.Max(1f, r.W));
                     break;
@@ -103,6 +113,7 @@ public sealed class InputRouter
                     if (!_down) break;
                     _down = false;
                     _pointer = e.Position;
+                    _scene.Services.Text.RaiseReleased(_start, e.Position);
                     if (_pressed is { HoldSeconds: > 0 } hold)
                     {
                         // A hold button answers only to the hold itself: lifting early, or after it clicked, does nothing.
