@@ -41,6 +41,12 @@ public sealed class OwnCardStore
     private const int MaxPictureBytes = 4 * 1024 * 1024;
     public const string IndexFile = "cards.json", CardFile = "card.json", PictureFile = "picture.png", NameVoiceFile = "name.wav", DescriptionVoiceFile = "description.wav";
 
+    /// <summary>
+    /// Silence before a card's name as the category plays it: the shipped name voices begin with a second of
+    /// it and are started that far in, so the new-card sound has the first second to itself.
+    /// </summary>
+    public const double TitleLeadIn = 1.0;
+
     private static readonly Regex IdShape = new("^[a-z0-9]{1,32}$", RegexOptions.CultureInvariant);
     private readonly string? _folder;
     private readonly IAppLog _log;
@@ -143,7 +149,7 @@ public sealed class OwnCardStore
         var info = new FileInfo(path);
         if (!info.Exists || info.Length > AudioDecoder.MaxFileBytes) { _log.Error($"own card {id}: {file} missing or too large; left out"); return false; }
         wav = File.ReadAllBytes(path);
-        clip = Clip.FromBytes($"own-{id}-{Path.GetFileNameWithoutExtension(file)}", wav, _log, VoiceImport.MaxSeconds + 0.5);
+        clip = MakeClip($"own-{id}-{Path.GetFileNameWithoutExtension(file)}", wav, title: file == NameVoiceFile);
         if (clip == null) { _log.Error($"own card {id}: {file} is not a usable voice; left out"); return false; }
         return true;
     }
@@ -162,8 +168,8 @@ public sealed class OwnCardStore
         {
             Id = id, Name = name, Description = description, Pixels = draft.Picture, Picture = Sprite.FromPixels($"own-{id}-{Environment.TickCount64}", draft.Picture),
             NameWav = draft.NameWav, DescriptionWav = draft.DescriptionWav,
-            NameClip = draft.NameWav == null ? null : Clip.FromBytes($"own-{id}-name", draft.NameWav, _log, VoiceImport.MaxSeconds + 0.5),
-            DescriptionClip = draft.DescriptionWav == null ? null : Clip.FromBytes($"own-{id}-description", draft.DescriptionWav, _log, VoiceImport.MaxSeconds + 0.5),
+            NameClip = draft.NameWav == null ? null : MakeClip($"own-{id}-name", draft.NameWav, title: true),
+            DescriptionClip = draft.DescriptionWav == null ? null : MakeClip($"own-{id}-description", draft.DescriptionWav, title: false),
         };
         if (_folder != null)
         {
@@ -221,6 +227,25 @@ public sealed class OwnCardStore
         TileId = id;
         WriteIndex();
         Changed?.Invoke();
+    }
+
+    /// <summary>The clip the category plays: checked like any clip, a name with its lead-in before it.</summary>
+    private Clip? MakeClip(string name, byte[] wav, bool title)
+    {
+        if (!title) return Clip.FromBytes(name, wav, _log, VoiceImport.MaxSeconds + 0.5);
+        try
+        {
+            var a = AudioDecoder.Decode(wav, VoiceImport.MaxSeconds + 0.5);
+            var lead = (int)(TitleLeadIn * a.SampleRate) * a.Channels;
+            var padded = new float[lead + a.Samples.Length];
+            a.Samples.CopyTo(padded, lead);
+            return Clip.FromBytes(name, VoiceImport.Wav(a with { Samples = padded }), _log, VoiceImport.MaxSeconds + TitleLeadIn + 0.5);
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or IndexOutOfRangeException or OverflowException)
+        {
+            _log.Error($"clip {name} is empty: {e.Message}");
+            return null;
+        }
     }
 
     private void WriteIndex()

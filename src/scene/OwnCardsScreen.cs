@@ -196,7 +196,7 @@ public static class OwnCardsScreen
     }
 
     /// <summary>Seconds as the form shows them: "2,4 с".</summary>
-    public static string Seconds(double s) => s.ToString("0.0", CultureInfo.GetCultureInfo("ru-RU")) + " с";
+    public static string Seconds(double s) => s.ToString("0.0", CultureInfo.InvariantCulture).Replace('.', ',') + " с";
 }
 
 /// <summary>
@@ -254,7 +254,7 @@ public sealed class OwnCardsEditor : Component
     /// <summary>The action the grown-up corner's button calls.</summary>
     public Action OpenOwnCards => Open;
 
-    protected override bool WantsFrames => IsOpen;
+    protected override bool WantsFrames => true;
 
     protected override void OnCreate()
     {
@@ -607,6 +607,7 @@ public sealed class OwnCardsEditor : Component
 
     protected override void OnFrame()
     {
+        if (!IsOpen) return;
         if (_recording is { } r)
         {
             var row = Row(_recordingFor);
