@@ -178,11 +178,13 @@ public sealed class OwnCardStore
             AtomicFile.Write(Path.Combine(dir, PictureFile), PngEncoder.Encode(draft.Picture));
             WriteOrDelete(Path.Combine(dir, NameVoiceFile), draft.NameWav);
             WriteOrDelete(Path.Combine(dir, DescriptionVoiceFile), draft.DescriptionWav);
-            var json = JsonSerializer.Serialize(new Dictionary<string, object>
+            AtomicFile.Write(Path.Combine(dir, CardFile), Json(w =>
             {
-                ["name"] = name, ["description"] = description, ["nameVoice"] = draft.NameWav != null, ["descriptionVoice"] = draft.DescriptionWav != null,
-            }, CardJson.Default.DictionaryStringObject);
-            AtomicFile.Write(Path.Combine(dir, CardFile), Encoding.UTF8.GetBytes(json));
+                w.WriteString("name", name);
+                w.WriteString("description", description);
+                w.WriteBoolean("nameVoice", draft.NameWav != null);
+                w.WriteBoolean("descriptionVoice", draft.DescriptionWav != null);
+            }));
         }
         if (at >= 0) _cards[at] = card;
         else _cards.Add(card);
@@ -251,11 +253,27 @@ public sealed class OwnCardStore
     private void WriteIndex()
     {
         if (_folder == null) return;
-        var json = JsonSerializer.Serialize(new Dictionary<string, object>
+        AtomicFile.Write(Path.Combine(_folder, IndexFile), Json(w =>
         {
-            ["version"] = 1, ["order"] = _cards.Select(c => c.Id).ToArray(), ["tile"] = TileId ?? "",
-        }, CardJson.Default.DictionaryStringObject);
-        AtomicFile.Write(Path.Combine(_folder, IndexFile), Encoding.UTF8.GetBytes(json));
+            w.WriteNumber("version", 1);
+            w.WriteStartArray("order");
+            foreach (var c in _cards) w.WriteStringValue(c.Id);
+            w.WriteEndArray();
+            w.WriteString("tile", TileId ?? "");
+        }));
+    }
+
+    /// <summary>A small JSON object, indented and with its Russian left readable, for a parent who opens the file.</summary>
+    private static byte[] Json(Action<Utf8JsonWriter> body)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
     }
 
     private static void WriteOrDelete(string path, byte[]? bytes)
@@ -314,9 +332,3 @@ public sealed class OwnCardStore
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"own cards ({_cards.Count}) in {_folder ?? "memory"}");
 }
-
-[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, object>))]
-[System.Text.Json.Serialization.JsonSerializable(typeof(string[]))]
-[System.Text.Json.Serialization.JsonSerializable(typeof(bool))]
-[System.Text.Json.Serialization.JsonSerializable(typeof(int))]
-internal sealed partial class CardJson : System.Text.Json.Serialization.JsonSerializerContext;

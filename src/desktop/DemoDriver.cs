@@ -9,7 +9,7 @@ namespace PictureCards.Desktop;
 /// the same input queue a person's taps go through. "card:N" opens category N and reveals its first card,
 /// "finished:N" goes through all of category N's cards with the Right key, "test:N" starts category N's
 /// picture test, "settings" opens the settings, "gate" opens the parental gate and "gate-pad" its question.
-/// "own" opens the own-cards editor; "own-make:FOLDER" makes a card for each picture in the folder (PNG or
+/// "test-all:N" takes category N's test, always tapping the right picture. "own" opens the own-cards editor; "own-make:FOLDER" makes a card for each picture in the folder (PNG or
 /// JPEG, in name order) through the editor, as a grown-up would: drops the picture, drags its square, types
 /// the name from names.txt (one a line) and drops the sound file of the same number (WAV, OGG or MP3).
 /// </summary>
@@ -55,11 +55,28 @@ internal sealed class DemoDriver : Component
             case "gate-pad" when step == 0: Scene.FindComponent<GameManager>()!.RateApp(); break;
             case "gate-pad" when step == 1: Scene.FindComponent<ParentalGate>()!.HoldDone(); break;
             case "gate-pad" when step == 2: TapNode("gate/panel/question/pad/key1"); break;
+            case "test-all" when step == 0: TapNode($"categories/tile[{_category}]/test"); break;
+            case "test-all": AnswerRight(); break;
             case "own" when step == 0: Scene.FindComponent<OwnCardsEditor>()!.Open(); break;
             case "own-make": MakeOwnCards(step); break;
             case "finished" when Scene.Root.Find("rate") is { Shown: true }:
                 _engine.Input.Enqueue(InputEvent.KeyPress(InputKey.Escape));
                 break;
+        }
+    }
+
+    /// <summary>Taps the picture of the card asked, once the question has been spoken.</summary>
+    private void AnswerRight()
+    {
+        if (Scene.Root.Find("testFinished") is { Shown: true } || Scene.FindComponent<AudioManager>()!.AudioClipPlaying) return;
+        var asked = Scene.FindComponent<TestManager>()!.AskedQuestionNumber;
+        var lists = Scene.FindComponent<InitializationManager>()!.Category(_category).SpriteLists;
+        if (lists == null || asked >= lists.ListOfLists.Count) return;
+        var pictures = lists.ListOfLists[asked].SpriteList;
+        for (var i = 0; i < 4; i++)
+        {
+            var view = Scene.Root.Find($"testScreen/answer[{i}]") is { Shown: true } a && a.ChildCount > 0 && a.Child(0).ChildCount > 0 ? a.Child(0).Child(0).GetComponent<ImageView>() : null;
+            if (view?.Sprite != null && pictures.Contains(view.Sprite)) { TapNode($"testScreen/answer[{i}]"); return; }
         }
     }
 

@@ -709,7 +709,7 @@ public sealed class OwnCardsEditor : Component
             row.Listen.SetShown(pending || _voices[t] != null);
             row.Record.GetComponent<Platform.Button>()!.Interactable = _recording == null || recording;
             if (!recording)
-                row.Status.Text = pending ? "Новая запись: " + OwnCardsScreen.Seconds(WavSeconds(_pending[t]!)) + " — оставить?"
+                row.Status.Text = pending ? "Новая: " + OwnCardsScreen.Seconds(WavSeconds(_pending[t]!))
                     : _voices[t] != null ? "Есть: " + OwnCardsScreen.Seconds(WavSeconds(_voices[t]!)) + (_target == target ? "  (файл сюда)" : "")
                     : "Нет голоса" + (_target == target ? "  (файл сюда)" : "");
         }
