@@ -235,6 +235,7 @@ public sealed class OwnCardsEditor : Component
     private bool _dragging;
     private float _dragStartX, _dragStartY;
     private string? _deleteId;
+    private readonly Dictionary<Target, string> _labels = new();
 
     public OwnCardsEditor(OwnCategory own, OwnCardsSetup ui, Managers m)
     {
@@ -710,8 +711,15 @@ public sealed class OwnCardsEditor : Component
             row.Record.GetComponent<Platform.Button>()!.Interactable = _recording == null || recording;
             if (!recording)
                 row.Status.Text = pending ? "Новая: " + OwnCardsScreen.Seconds(WavSeconds(_pending[t]!))
-                    : _voices[t] != null ? "Есть: " + OwnCardsScreen.Seconds(WavSeconds(_voices[t]!)) + (_target == target ? "  (файл сюда)" : "")
-                    : "Нет голоса" + (_target == target ? "  (файл сюда)" : "");
+                    : _voices[t] != null ? "Есть: " + OwnCardsScreen.Seconds(WavSeconds(_voices[t]!))
+                    : "Нет голоса";
+            // The row a dropped sound goes to says so.
+            if (row.Row.Find("label")?.GetComponent<TextView>() is { } label)
+            {
+                _labels.TryAdd(target, label.Text);
+                label.Text = _labels[target] + (_target == target ? " — сюда ляжет перетащенный звуковой файл" : "");
+                label.Color = _target == target ? GrownUp.Primary : GrownUp.SoftInk;
+            }
         }
     }
 
