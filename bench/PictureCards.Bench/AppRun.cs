@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Runtime;
 using PictureCards.AuthoredScene;
 using PictureCards.Platform;
 using PictureCards.Platform.Raylib;
@@ -101,8 +102,11 @@ public static class AppRun
             while (screens.OpenedScreen.Name != "categories") yield return null;
             // Every bundle applied (a fresh start fetches them behind the categories screen), then settled.
             var since = Services.Clock.Now;
+            var splashEnded = Stopwatch.StartNew();
             while (availability.CategoryButtons.Any(b => !b.Interactable) && Services.Clock.Now - since < 20) yield return null;
             ProcStats.Report("bundles_applied", availability.CategoryButtons.Count(b => b.Interactable));
+            // From the end of the splash (the categories screen opened) to the last bundle applied, in real time.
+            ProcStats.Report("bundles_after_splash_s", splashEnded.Elapsed.TotalSeconds);
             yield return 2.0;
             ProcStats.Report("rss_categories_mib", ProcStats.ResidentMiB());
             ReportMemorySplit("categories", _host);
@@ -129,6 +133,19 @@ public static class AppRun
             ProcStats.Report("rss_all_loaded_mib", ProcStats.ResidentMiB());
             ProcStats.Report("rss_peak_mib", ProcStats.StatusMiB("VmHWM"));
             ReportMemorySplit("all_loaded", _host);
+            // What of the browsed heap is garbage: one full compacting collection, then the same figures again.
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            ProcStats.Report("rss_all_loaded_collected_mib", ProcStats.ResidentMiB());
+            ProcStats.Report("mem_all_loaded_collected_gc_heap_mib", GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0);
+            // PICTURECARDS_BENCH_HOLD=seconds keeps the browsed state that long (to take a heap dump of it).
+            if (double.TryParse(Environment.GetEnvironmentVariable("PICTURECARDS_BENCH_HOLD"), System.Globalization.CultureInfo.InvariantCulture, out var hold))
+            {
+                Console.WriteLine($"HOLD {Environment.ProcessId}");
+                yield return hold;
+                ProcStats.Report("rss_held_mib", ProcStats.ResidentMiB());
+                ReportMemorySplit("held", _host);
+            }
         }
 
         private IEnumerable<object?> Forced(string name, double seconds)

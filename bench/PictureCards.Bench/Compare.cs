@@ -17,10 +17,17 @@ public static class Compare
 
     private static readonly Goal[] Goals =
     {
-        new("first_paint_s", "start → first paint (built program)", "s", "≤ 1.2× floor", (a, f) => f is { } x ? a <= 1.2 * x : null, true),
-        new("first_paint_installed_s", "start → first paint (installed program)", "s", "≤ 1.2× floor", (a, f) => f is { } x ? a <= 1.2 * x : null, true, "first_paint_s"),
+        // What a user sees: the first screenshot of the screen that is not one colour, from the moment the program was started.
+        new("screen_paint_s", "start → first picture on screen (built program)", "s", "≤ 1.3× floor", (a, f) => f is { } x ? a <= 1.3 * x : null, true),
+        new("screen_paint_installed_s", "start → first picture on screen (installed)", "s", "≤ 1.1× floor", (a, f) => f is { } x ? a <= 1.1 * x : null, true, "screen_paint_s"),
+        // The program's own word that it has shown its first frame (a plain first frame counts here).
+        new("first_paint_s", "start → PAINTED line (built program)", "s", "–", (_, _) => null, true),
+        new("first_paint_installed_s", "start → PAINTED line (installed program)", "s", "–", (_, _) => null, true, "first_paint_s"),
         new("rss_categories_mib", "resident memory, categories screen", "MiB", "≤ 150 MiB", (a, _) => a <= 150, true),
-        new("rss_all_loaded_mib", "resident memory, all categories loaded and browsed", "MiB", "≤ 200 MiB", (a, _) => a <= 200, false),
+        new("rss_categories_installed_mib", "resident memory, categories screen (installed)", "MiB", "≤ 150 MiB", (a, _) => a <= 150, true, "rss_categories_mib"),
+        new("rss_all_loaded_mib", "resident memory, every category browsed, back", "MiB", "≤ 180 MiB", (a, _) => a <= 180, false),
+        new("rss_peak_mib", "peak resident memory (whole walk)", "MiB", "≤ 200 MiB", (a, _) => a <= 200, false),
+        new("bundles_after_splash_s", "end of splash → every bundle applied", "s", "–", (_, _) => null, false),
         new("cpu_ms_per_frame_categories", "CPU per drawn frame, categories (60 fps)", "ms", "≤ 1.2× floor", (a, f) => f is { } x ? a <= 1.2 * x : null, true),
         new("cpu_ms_per_frame_card", "CPU per drawn frame, card + moving hint", "ms", "≤ 1.2× floor", (a, f) => f is { } x ? a <= 1.2 * x : null, true),
         new("idle_cpu_pct", "idle CPU, categories screen", "%", "≤ 2 %", (a, _) => a <= 2, false),
@@ -43,6 +50,8 @@ public static class Compare
         // The installed program (trimmed, self-contained, precompiled) is published first, so its start is timed too.
         var installed = publish ? Publish(layout) : null;
         if (installed is { } inst) app["install_mib"] = new List<double> { inst.Total };
+        using var screen = ScreenWatch.Open(out var noScreen);
+        if (screen == null) Console.Error.WriteLine($"compare: no screenshots of the screen ({noScreen}); first pictures on screen not measured");
         try
         {
             for (var r = 0; r < paintRounds; r++)
@@ -51,20 +60,34 @@ public static class Compare
                 var order = r % 2 == 0 ? new[] { true, false } : new[] { false, true };
                 foreach (var isApp in order) Add(isApp ? app : floor, RunChild(layout, isApp, "first-paint"));
                 if (installed is { } i) Add(app, RunChild(layout, true, "first-paint", i.Folder));
+                if (screen != null)
+                {
+                    foreach (var isApp in order) Add(isApp ? app : floor, WatchFirstPicture(screen, layout, isApp));
+                    if (installed is { } j) Add(app, WatchFirstPicture(screen, layout, true, j.Folder));
+                }
             }
         }
         finally
         {
-            if (installed is { } i) try { Directory.Delete(i.Folder, recursive: true); } catch (IOException) { }
+            if (installed is { } i && rounds == 0) try { Directory.Delete(i.Folder, recursive: true); } catch (IOException) { }
         }
-        for (var r = 0; r < rounds; r++)
+        try
         {
-            var order = r % 2 == 0 ? new[] { true, false } : new[] { false, true };
-            foreach (var isApp in order)
+            for (var r = 0; r < rounds; r++)
             {
-                Console.Error.Write($"compare: steady round {r + 1}/{rounds}, {(isApp ? "app" : "floor")}…\n");
-                Add(isApp ? app : floor, RunChild(layout, isApp, "steady"));
+                var order = r % 2 == 0 ? new[] { true, false } : new[] { false, true };
+                foreach (var isApp in order)
+                {
+                    Console.Error.Write($"compare: steady round {r + 1}/{rounds}, {(isApp ? "app" : "floor")}…\n");
+                    Add(isApp ? app : floor, RunChild(layout, isApp, "steady"));
+                }
+                // The installed program's memory on the categories screen (it maps less of its code).
+                if (installed is { } i) Add(app, RunChild(layout, true, "categories", i.Folder));
             }
+        }
+        finally
+        {
+            if (installed is { } i && rounds > 0) try { Directory.Delete(i.Folder, recursive: true); } catch (IOException) { }
         }
         Print(app, floor);
         return 0;
@@ -79,33 +102,114 @@ public static class Compare
         }
     }
 
+    /// <summary>The home a first start gets: no settings, no cache (made empty again for every run).</summary>
+    private static string FreshHome()
+    {
+        var home = Path.Combine(Path.GetTempPath(), $"picturecards-bench-home-{Environment.ProcessId}");
+        if (Directory.Exists(home)) Directory.Delete(home, recursive: true);
+        Directory.CreateDirectory(home);
+        return home;
+    }
+
+    /// <summary>Starts the desktop program as a user does (built with `dotnet`, or installed), with a fresh home.</summary>
+    private static ProcessStartInfo DesktopStart(Layout layout, string? installedFolder, params string[] args)
+    {
+        var psi = new ProcessStartInfo(installedFolder != null ? Path.Combine(installedFolder, "PictureCards.Desktop") : "dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        if (installedFolder == null) { psi.ArgumentList.Add("exec"); psi.ArgumentList.Add(layout.DesktopDll); }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = FreshHome();
+        foreach (var v in new[] { "XDG_DATA_HOME", "XDG_CACHE_HOME", "XDG_STATE_HOME", "XDG_CONFIG_HOME" }) psi.Environment.Remove(v);
+        return psi;
+    }
+
+    /// <summary>
+    /// Starts the program and takes screenshots of the screen until one is not a single colour: the
+    /// time from the start to that screenshot is the first picture a user sees. The program is ended then.
+    /// </summary>
+    private static Dictionary<string, double> WatchFirstPicture(ScreenWatch screen, Layout layout, bool isApp, string? installedFolder = null)
+    {
+        var results = new Dictionary<string, double>();
+        screen.WaitUntilBlank(TimeSpan.FromSeconds(3));
+        if (screen.ShowsAPicture())
+        {
+            Console.Error.WriteLine("compare: the screen still shows a picture from the last run; first picture not measured");
+            return results;
+        }
+        ProcessStartInfo psi;
+        if (isApp) psi = DesktopStart(layout, installedFolder, "--quit-after", "20");
+        else
+        {
+            psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "exec", layout.FloorDll, "hold" }) psi.ArgumentList.Add(a);
+        }
+        var watch = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        double? seen = null;
+        while (watch.Elapsed.TotalSeconds < 20 && !p.HasExited)
+        {
+            if (screen.ShowsAPicture()) { seen = watch.Elapsed.TotalSeconds; break; }
+        }
+        try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        p.WaitForExit(10_000);
+        if (seen is { } t) results[installedFolder != null ? "screen_paint_installed_s" : "screen_paint_s"] = t;
+        else Console.Error.WriteLine($"compare: {(isApp ? "app" : "floor")} showed no picture on screen within 20 s");
+        return results;
+    }
+
+    /// <summary>The installed program on the categories screen: its resident memory read from outside, once the bundles have had time to apply.</summary>
+    private static Dictionary<string, double> InstalledMemory(Layout layout, string installedFolder)
+    {
+        var results = new Dictionary<string, double>();
+        var psi = DesktopStart(layout, installedFolder, "--quit-after", "30");
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        // The splash, the bundles applied behind the categories screen (a second or less), then settled as in the app's own probe.
+        var at = Stopwatch.StartNew();
+        while (at.Elapsed.TotalSeconds < 12 && !p.HasExited) Thread.Sleep(100);
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    results["rss_categories_installed_mib"] = double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
+        }
+        catch (IOException) { Console.Error.WriteLine("compare: the installed program ended before its memory was read"); }
+        try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        p.WaitForExit(10_000);
+        return results;
+    }
+
     private static Dictionary<string, double> RunChild(Layout layout, bool isApp, string scenario, string? installedFolder = null)
     {
-        var program = installedFolder != null ? Path.Combine(installedFolder, "PictureCards.Desktop") : "dotnet";
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (installedFolder == null) psi.ArgumentList.Add("exec");
-        var home = Path.Combine(Path.GetTempPath(), $"picturecards-bench-home-{Environment.ProcessId}");
-        if (isApp && scenario == "first-paint")
+        if (scenario == "categories" && installedFolder != null) return InstalledMemory(layout, installedFolder);
+        ProcessStartInfo psi;
+        // The start is timed on the desktop program itself, as a user starts it, with a home of its own
+        // (a first start: no settings, no cache).
+        if (isApp && scenario == "first-paint") psi = DesktopStart(layout, installedFolder, "--report-first-frame");
+        else
         {
-            // The start is timed on the desktop program itself, as a user starts it, with a home of its own
-            // (a first start: no settings, no cache).
-            if (Directory.Exists(home)) Directory.Delete(home, recursive: true);
-            Directory.CreateDirectory(home);
-            psi.Environment["HOME"] = home;
-            foreach (var v in new[] { "XDG_DATA_HOME", "XDG_CACHE_HOME", "XDG_STATE_HOME", "XDG_CONFIG_HOME" }) psi.Environment.Remove(v);
-            if (installedFolder == null) psi.ArgumentList.Add(layout.DesktopDll);
-            psi.ArgumentList.Add("--report-first-frame");
+            psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("exec");
+            if (isApp)
+            {
+                // The app runs with the desktop program's runtime settings (its garbage-collector choices).
+                psi.ArgumentList.Add("--runtimeconfig");
+                psi.ArgumentList.Add(layout.DesktopRuntimeConfig);
+                psi.ArgumentList.Add(layout.BenchDll);
+                psi.ArgumentList.Add("app");
+            }
+            else psi.ArgumentList.Add(layout.FloorDll);
+            psi.ArgumentList.Add(scenario);
         }
-        else if (isApp)
-        {
-            // The app runs with the desktop program's runtime settings (its garbage-collector choices).
-            psi.ArgumentList.Add("--runtimeconfig");
-            psi.ArgumentList.Add(layout.DesktopRuntimeConfig);
-            psi.ArgumentList.Add(layout.BenchDll);
-            psi.ArgumentList.Add("app");
-        }
-        else psi.ArgumentList.Add(layout.FloorDll);
-        if (!(isApp && scenario == "first-paint")) psi.ArgumentList.Add(scenario);
 
         var results = new Dictionary<string, double>();
         var watch = Stopwatch.StartNew();
@@ -214,15 +318,15 @@ public static class Compare
 
     private static int UnderVirtualScreen(string[] args)
     {
-        if (Environment.GetEnvironmentVariable("PICTURECARDS_BENCH_XVFB") == "1")
+        if (Environment.GetEnvironmentVariable(VirtualScreen.MarkerVariable) == "1")
         {
             Console.Error.WriteLine("compare: no display even under xvfb-run");
             return 3;
         }
+        Console.Error.WriteLine("compare: no display; running again under xvfb-run");
         var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Layout.Find().BenchDll }) psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["PICTURECARDS_BENCH_XVFB"] = "1";
+        foreach (var a in VirtualScreen.Arguments(Layout.Find().BenchDll, "compare", args)) psi.ArgumentList.Add(a);
+        psi.Environment[VirtualScreen.MarkerVariable] = "1";
         try
         {
             using var p = Process.Start(psi)!;

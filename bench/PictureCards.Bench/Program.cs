@@ -19,6 +19,7 @@ public static class Program
         var mode = args.Length > 0 ? args[0] : "headless";
         _audio = !args.Contains("--no-audio");
         if (mode == "compare") return Compare.Run(args[1..]);
+        if (mode == "progress") return ProgressBench.Run(args[1..]);
         var assets = FindAssets();
         if (mode == "app") return AppRun.Run(args.Length > 1 ? args[1] : "steady", assets);
         return mode switch { "window" => Window(assets), "bundles" => BundleBench.Run(assets, _audio), _ => Headless(assets) };

@@ -12,9 +12,12 @@ namespace PictureCards.Floor;
 /// what the app's categories screen draws (page colour, fifteen picture tiles with Cyrillic captions in the
 /// same font, the title) and what its card screen draws (card frame, picture, name, description, the
 /// strip of small pictures, the arrow buttons and a moving hand). No engine, no scene, no sound.
-/// It draws only when asked to, so when nothing changes it costs what a sleeping loop costs.
+/// It is as lean as such a program can be, so that the app's ratios to it are honest: it draws only when
+/// asked to, waits without polling when nothing changes (as a program waiting for events does), loads each
+/// picture at the size it shows at, and does nothing else.
 ///
 /// `first-paint`: prints PAINTED once the first frame is shown, then exits.
+/// `hold`: the same, then keeps the window open until it is closed (for screenshots of the screen).
 /// `steady`: prints the same RESULT lines as the app's probe (see the comparing benchmark).
 /// </summary>
 public static unsafe class Program
@@ -113,6 +116,12 @@ public static unsafe class Program
         DrawCategories(camera);
         ProcStats.Painted();
         if (mode == "first-paint") { RL.CloseWindow(); return 0; }
+        if (mode == "hold")
+        {
+            while (!RL.WindowShouldClose()) { Thread.Sleep(50); RL.PollInputEvents(); }
+            RL.CloseWindow();
+            return 0;
+        }
 
         var started = Stopwatch.StartNew();
         // Same moment as the app's figure: the screen has settled for a while.
@@ -134,16 +143,14 @@ public static unsafe class Program
         return 0;
     }
 
-    /// <summary>Nothing changes: the loop polls input at 60 Hz and draws nothing.</summary>
+    /// <summary>
+    /// Nothing changes and no input comes: a program waiting for events sleeps all that time. (raylib's own
+    /// event waiting has no time limit, so the wait is a plain sleep, and the events are taken at its end.)
+    /// </summary>
     private static void Idle(double seconds)
     {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            var start = watch.Elapsed.TotalSeconds;
-            RL.PollInputEvents();
-            Pace(watch, start);
-        }
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        RL.PollInputEvents();
     }
 
     /// <summary>Redraws every frame at 60 fps and reports the process's CPU per drawn frame and the managed bytes allocated per frame.</summary>
@@ -186,7 +193,7 @@ public static unsafe class Program
         var fontPath = ProcStats.FontPath(assets);
         _small = RL.LoadFontEx(fontPath, 44, arr, arr.Length);
         RL.SetTextureFilter(_small.Texture, TextureFilter.Bilinear);
-        _tiles = Enumerable.Range(1, 15).Select(i => LoadPicture(Path.Combine(assets, "Sprites", "Tiles", $"{i:00}.png"))).ToArray();
+        _tiles = Enumerable.Range(1, 15).Select(i => LoadPicture(Path.Combine(assets, "Sprites", "Tiles", $"{i:00}.png"), 190)).ToArray();
         _captions = Names.Select(n => new Text(n, _small, 30, 302)).ToArray();
         _title = new Text("Выбери картинки", _small, 72, 1800);
     }
@@ -204,18 +211,19 @@ public static unsafe class Program
         _name = new Text("яблоко", _large, 76, 720);
         _description = new Text("Яблоко круглое и сочное, оно хрустит, когда его кусаешь.", _small, 40, 700);
         _thumbNames = Fruit.Select(n => new Text(n, _small, 20, 110)).ToArray();
-        _cardPicture = LoadPicture(Path.Combine(assets, "Sprites", "2ndSprites", "00_0.png"));
-        _fruit = Enumerable.Range(0, Fruit.Length).Select(i => LoadPicture(Path.Combine(assets, "Sprites", "2ndSprites", $"{i:00}_0.png"))).ToArray();
+        _cardPicture = LoadPicture(Path.Combine(assets, "Sprites", "2ndSprites", "00_0.png"), 460);
+        _fruit = Enumerable.Range(0, Fruit.Length).Select(i => LoadPicture(Path.Combine(assets, "Sprites", "2ndSprites", $"{i:00}_0.png"), 82)).ToArray();
     }
 
-    private static Texture2D LoadPicture(string path)
+    /// <summary>A picture scaled once, on load, to the window pixels it shows at (canvas size × the window's scale): drawn 1:1, it needs no mipmaps.</summary>
+    private static Texture2D LoadPicture(string path, float canvasSize)
     {
-        // Mipmaps made on the CPU: the software renderer's own take several milliseconds per picture.
         var image = RL.LoadImage(path);
-        RL.ImageMipmaps(&image);
+        var px = Math.Max(1, (int)MathF.Round(canvasSize * RL.GetScreenWidth() / CanvasW));
+        if (image.Width > px) RL.ImageResize(&image, px, Math.Max(1, image.Height * px / image.Width));
         var t = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
-        RL.SetTextureFilter(t, TextureFilter.Trilinear);
+        RL.SetTextureFilter(t, TextureFilter.Bilinear);
         return t;
     }
 

@@ -15,4 +15,7 @@ public static class SettingsKeys
 
     /// <summary>1 when the rate window is offered again at the next start.</summary>
     public const string ShowRatingOnStart = "ShowRatingOnStart";
+
+    /// <summary>1 while the child lock is on (full screen, every way out behind a grown-up).</summary>
+    public const string ChildLock = "ChildLock";
 }

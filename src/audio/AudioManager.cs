@@ -241,8 +241,8 @@ public sealed class AudioManager : Component
             StartTask(CheckIfAudioClipFinished());
             yield break;
         }
-        if (!TryTitle(_selection.Category, askedCard, out var clip)) yield break;
-        _sfxAudioSource.PlayOneShot(clip, 1f);
+        // A card without a name clip still gets its finish check: the prompt's end must let taps count again.
+        if (TryTitle(_selection.Category, askedCard, out var clip)) _sfxAudioSource.PlayOneShot(clip, 1f);
         StartTask(CheckIfAudioClipFinished());
     }
 

@@ -4,6 +4,9 @@ using PictureCards.Platform;
 
 namespace PictureCards;
 
+/// <summary>Where one bundle's fetch stands in this run.</summary>
+public enum BundleState { NotBegun, Fetching, Failed, Applied }
+
 /// <summary>
 /// Fills the catalogue (<see cref="Model"/>) and the views the scene made for it: categories 1 and 2 from
 /// local resources when created, the others from their bundles, whose downloads it starts. The views of
@@ -16,6 +19,13 @@ public sealed class InitializationManager : Component
     public const string SecondSpritesFolder = "Sprites/2ndSprites";
     public const int CATEGORY_COUNT = CatalogueConstants.CATEGORY_COUNT;
     public const int VARIANTS_PER_CARD = CatalogueConstants.VARIANTS_PER_CARD;
+
+    /// <summary>
+    /// Longest the loading screen stands in front of the categories: after that the fetches go on behind
+    /// the app, and each tile unlocks when its bundle lands. However the server behaves, the built-in
+    /// categories are never held behind it for longer.
+    /// </summary>
+    public const float LOADING_SCREEN_SECONDS = 3f;
 
     public int DownloadsActive;
 
@@ -30,6 +40,13 @@ public sealed class InitializationManager : Component
     private readonly bool _clearCache;
     private readonly ContentBundle?[] _contentBundles;
     private readonly Catalogue _model;
+    // The load as a whole: each slot's request (null until made) and whether its task has ended.
+    private readonly IBundleRequest?[] _requests;
+    private readonly bool[] _ended;
+    private readonly double[] _progress;
+    private double _shownProgress;
+    private bool _loadingGaveWay;
+    private bool _loadingTimerStarted;
 
     /// <param name="model">The categories and their cards, which this fills.</param>
     /// <param name="catalogue">Per category, the views the scene made for its cards, row c for category index c.</param>
@@ -47,6 +64,9 @@ public sealed class InitializationManager : Component
             for (var i = 0; i < cards.Count && i < lists.ListOfLists.Count; i++) cards[i].Pictures = lists.ListOfLists[i].SpriteList;
         }
         _contentBundles = new ContentBundle?[model.BundleCount];
+        _requests = new IBundleRequest?[model.BundleCount];
+        _ended = new bool[model.BundleCount];
+        _progress = new double[model.BundleCount];
         _loadingScreen = loadingScreen;
         _progressBar = progressBar;
         _progressText = progressText;
@@ -55,6 +75,17 @@ public sealed class InitializationManager : Component
 
     /// <summary>The categories and their cards.</summary>
     public Catalogue Model => _model;
+
+    /// <summary>
+    /// Where bundle b's fetch stands: not begun, running, ended without a bundle, or applied. The categories
+    /// screen tells a grown-up why a tile is still locked from it.
+    /// </summary>
+    public BundleState StateOf(int bundleNumber)
+    {
+        if (bundleNumber < 0 || bundleNumber >= _requests.Length || _requests[bundleNumber] == null) return BundleState.NotBegun;
+        if (!_ended[bundleNumber]) return BundleState.Fetching;
+        return _contentBundles[bundleNumber] != null ? BundleState.Applied : BundleState.Failed;
+    }
 
     /// <summary>Categories in the catalogue.</summary>
     public int CategoryCount => _catalogue.Length;
@@ -192,7 +223,8 @@ public sealed class InitializationManager : Component
     /// The download task of one bundle: online it waits until the display is landscape-left (offline it
     /// begins at once), shows the loading screen and fetches; then it applies the bundle, releases its
     /// count and makes the category usable, all within one frame. A failed fetch releases its count too,
-    /// so the loading screen goes away even when some bundles could not be had.
+    /// so the loading screen goes away even when some bundles could not be had; and it goes anyway
+    /// <see cref="LOADING_SCREEN_SECONDS"/> after it was first shown, the fetches going on behind the app.
     /// </summary>
     public IEnumerator DownloadContentBundle(int bundleNumber)
     {
@@ -201,8 +233,10 @@ public sealed class InitializationManager : Component
         {
             while (Services.Display.Orientation != ScreenOrientation.LandscapeLeft) yield return null;
         }
-        _loadingScreen?.Show();
+        ShowLoadingScreen();
         yield return GetBundle(bundleNumber);
+        _ended[bundleNumber] = true;
+        ShowProgress();
 
         var bundle = _contentBundles[bundleNumber];
         if (bundle == null)
@@ -227,13 +261,17 @@ public sealed class InitializationManager : Component
         }
         DownloadsActive++;
         Services.Log.Info("Initial downloads active: " + DownloadsActive.ToString(CultureInfo.InvariantCulture));
-        var address = BundleSources.Uri(bundleNumber);
-        var request = Services.Bundles.Request(address, (uint)bundleNumber, BundleSources.Crc(bundleNumber), BundleSources.Sha256(bundleNumber));
+        // The service's settings (and a verified content index) say where the bundle is; a service given none, the build's own list.
+        var location = Services.Bundles.Locate(bundleNumber);
+        var address = location?.Address ?? BundleSources.Uri(bundleNumber);
+        var request = location != null ? Services.Bundles.Request(location)
+            : Services.Bundles.Request(address, (uint)bundleNumber, BundleSources.Crc(bundleNumber), BundleSources.Sha256(bundleNumber));
+        _requests[bundleNumber] = request;
         Services.Log.Info("Bundle number: " + bundleNumber.ToString(CultureInfo.InvariantCulture));
         request.Send();
         while (!request.IsDone)
         {
-            ShowProgress(request.Progress);
+            ShowProgress();
             yield return null;
         }
         if (request.Error != null)
@@ -246,9 +284,23 @@ public sealed class InitializationManager : Component
         Services.Log.Info("Success!");
     }
 
-    private void ShowProgress(double progress)
+    /// <summary>
+    /// Shows how far the whole load has come: every bundle of the run counts alike, an ended fetch (applied
+    /// or failed) as whole, a running one by the most it has reported, one not yet begun as nothing. The
+    /// bar never goes back, whatever a single request reports.
+    /// </summary>
+    private void ShowProgress()
     {
-        var p = double.IsFinite(progress) ? Math.Clamp(progress, 0, 1) : 0;
+        var sum = 0.0;
+        for (var b = 0; b < _requests.Length; b++)
+        {
+            if (_ended[b]) _progress[b] = 1;
+            else if (_requests[b] is { } r && double.IsFinite(r.Progress)) _progress[b] = Math.Max(_progress[b], Math.Clamp(r.Progress, 0, 1));
+            sum += _progress[b];
+        }
+        var p = _requests.Length == 0 ? 1 : Math.Clamp(sum / _requests.Length, 0, 1);
+        if (p < _shownProgress) p = _shownProgress;
+        _shownProgress = p;
         if (_progressBar != null) _progressBar.FillAmount = (float)p;
         if (_progressText != null) _progressText.Text = (p * 100).ToString("00", CultureInfo.InvariantCulture) + "%";
     }
@@ -269,6 +321,34 @@ public sealed class InitializationManager : Component
         _model[id].PicturesChanged();
     }
 
+    /// <summary>
+    /// Shows the loading screen while the load begins; once it has given way (the load ended, or its time
+    /// was up) the rest of the run's fetches stay behind the app.
+    /// </summary>
+    private void ShowLoadingScreen()
+    {
+        if (_loadingGaveWay) return;
+        _loadingScreen?.Show();
+        if (_loadingTimerStarted) return;
+        _loadingTimerStarted = true;
+        StartTask(GiveWayAfter(LOADING_SCREEN_SECONDS));
+    }
+
+    private IEnumerator GiveWayAfter(float seconds)
+    {
+        yield return new WaitSeconds(seconds);
+        if (_loadingGaveWay) yield break;
+        if (DownloadsActive > 0)
+            Services.Log.Info("Loading goes on behind the app: " + DownloadsActive.ToString(CultureInfo.InvariantCulture) + " bundles still coming");
+        HideLoadingScreen();
+    }
+
+    private void HideLoadingScreen()
+    {
+        _loadingGaveWay = true;
+        _loadingScreen?.Hide();
+    }
+
     /// <summary>One fetch fewer; the loading screen goes when none is left.</summary>
     private void ReleaseDownload()
     {
@@ -276,7 +356,7 @@ public sealed class InitializationManager : Component
         if (DownloadsActive <= 0)
         {
             DownloadsActive = 0;
-            _loadingScreen?.Hide();
+            HideLoadingScreen();
         }
     }
 

@@ -8,10 +8,14 @@ namespace PictureCards.Desktop;
 /// For screenshots and a quick look without a mouse: after the splash it taps its way to a screen, through
 /// the same input queue a person's taps go through. "card:N" opens category N and reveals its first card,
 /// "finished:N" goes through all of category N's cards with the Right key, "test:N" starts category N's
-/// picture test, "settings" opens the settings, "gate" opens the parental gate and "gate-pad" its question.
-/// "test-all:N" takes category N's test, always tapping the right picture. "own" opens the own-cards editor; "own-make:FOLDER" makes a card for each picture in the folder (PNG or
-/// JPEG, in name order) through the editor, as a grown-up would: drops the picture, drags its square, types
-/// the name from names.txt (one a line) and drops the sound file of the same number (WAV, OGG or MP3).
+/// picture test, "settings" opens the settings, "gate" opens the parental gate and "gate-pad" its question,
+/// "lock" turns the child lock on (as a grown-up would from the settings, past the gate);
+/// "corner:N" answers the gate from the settings' "Для взрослых" and shows page N of the grown-up corner
+/// (1 progress, 2 time played, 3 options, 4 credits); "answer:N" takes category N's test, every answer
+/// right, and goes back to the categories, where the tile then shows its stars. "own" opens the own-cards
+/// editor; "own-make:FOLDER" makes a card for each picture in the folder (PNG or JPEG, in name order)
+/// through the editor, as a grown-up would: drops the picture, drags its square, types the name from
+/// names.txt (one a line) and drops the sound file of the same number (WAV, OGG or MP3).
 /// </summary>
 internal sealed class DemoDriver : Component
 {
@@ -51,32 +55,27 @@ internal sealed class DemoDriver : Component
             case "finished" when step < 40 && Scene.FindComponent<ScreenManager>()!.ActiveDescription >= 0:
                 _engine.Input.Enqueue(InputEvent.KeyPress(InputKey.Right));
                 break;
+            case "lock" when step == 0: Scene.FindComponent<ChildLock>()!.SetLocked(true); break;
             case "gate" when step == 0: Scene.FindComponent<GameManager>()!.RateApp(); break;
             case "gate-pad" when step == 0: Scene.FindComponent<GameManager>()!.RateApp(); break;
             case "gate-pad" when step == 1: Scene.FindComponent<ParentalGate>()!.HoldDone(); break;
             case "gate-pad" when step == 2: TapNode("gate/panel/question/pad/key1"); break;
-            case "test-all" when step == 0: TapNode($"categories/tile[{_category}]/test"); break;
-            case "test-all": AnswerRight(); break;
             case "own" when step == 0: Scene.FindComponent<OwnCardsEditor>()!.Open(); break;
             case "own-make": MakeOwnCards(step); break;
+            case "answer" when step == 0: TapNode($"categories/tile[{_category}]/test"); break;
+            case "answer": AnswerRight(); break;
+            case "corner" when step == 0: TapNode("settingsButton"); break;
+            case "corner" when step == 1: TapNode("settings/panel/grownUps"); break;
+            case "corner" when step == 2: Scene.FindComponent<ParentalGate>()!.HoldDone(); break;
+            case "corner" when step == 3:
+                foreach (var d in Scene.FindComponent<ParentalGate>()!.Expected.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                    TapNode($"gate/panel/question/pad/key{d}");
+                break;
+            case "corner" when step == 4: TapNode("gate/panel/question/pad/confirm"); break;
+            case "corner" when step == 5 && _category > 0: TapNode($"corner/panel/tabs/{PictureCards.AuthoredScene.GrownUpCorner.Tabs[Math.Min(_category, 3)]}"); break;
             case "finished" when Scene.Root.Find("rate") is { Shown: true }:
                 _engine.Input.Enqueue(InputEvent.KeyPress(InputKey.Escape));
                 break;
-        }
-    }
-
-    /// <summary>Taps the picture of the card asked, once the question has been spoken.</summary>
-    private void AnswerRight()
-    {
-        if (Scene.Root.Find("testFinished") is { Shown: true } || Scene.FindComponent<AudioManager>()!.AudioClipPlaying) return;
-        var asked = Scene.FindComponent<TestManager>()!.AskedQuestionNumber;
-        var lists = Scene.FindComponent<InitializationManager>()!.Category(_category).SpriteLists;
-        if (lists == null || asked >= lists.ListOfLists.Count) return;
-        var pictures = lists.ListOfLists[asked].SpriteList;
-        for (var i = 0; i < 4; i++)
-        {
-            var view = Scene.Root.Find($"testScreen/answer[{i}]") is { Shown: true } a && a.ChildCount > 0 && a.Child(0).ChildCount > 0 ? a.Child(0).Child(0).GetComponent<ImageView>() : null;
-            if (view?.Sprite != null && pictures.Contains(view.Sprite)) { TapNode($"testScreen/answer[{i}]"); return; }
         }
     }
 
@@ -114,6 +113,24 @@ internal sealed class DemoDriver : Component
             case 6: if (card < sounds.Length) _engine.Input.Enqueue(InputEvent.Dropped(new[] { sounds[card] })); break;
             case 7: TapNode($"{form}/nameVoice/keep"); break;
             case 8: TapNode($"{form}/save"); break;
+    /// <summary>Taps the answer that shows the asked card, once the question's voice has ended; leaves at the end.</summary>
+    private void AnswerRight()
+    {
+        if (Scene.Root.Find("testFinished") is { Shown: true })
+        {
+            if (Scene.FindComponent<TestManager>()!.CategoryScores[_category] > 0) TapNode("testFinished/toCategories");
+            return;
+        }
+        var screen = Scene.Root.Find("testScreen");
+        if (screen is not { Shown: true } || Scene.FindComponent<AudioManager>()!.AudioClipPlaying) return;
+        if (screen.Find("answerCorrect") is { Shown: true } || screen.Find("answerIncorrect") is { Shown: true }) return;
+        var catalogue = Scene.FindComponent<InitializationManager>()!;
+        var q = Scene.FindComponent<TestManager>()!.AskedQuestionNumber;
+        IReadOnlyList<Sprite> pictures = _category == 0 ? new[] { catalogue.FirstSprites[q] } : catalogue.CardVariants(_category, q) ?? Array.Empty<Sprite>();
+        for (var i = 0; i < 4; i++)
+        {
+            var view = screen.Find($"answer[{i}]/frame/picture")?.GetComponent<ImageView>();
+            if (view != null && pictures.Any(p => ReferenceEquals(p, view.Sprite))) { TapNode($"testScreen/answer[{i}]"); return; }
         }
     }
 

@@ -17,13 +17,6 @@ public static class Program
         var shellOptions = ShellServices.Options.Parse(ref args);
         var options = CommandLine.Parse(args);
         var log = new AppLog(Console.Error);
-        // Before anything reads the bundle addresses: --bundles is the same as the environment variable.
-        if (options.Bundles is { } bundlesAddress)
-        {
-            if (Uri.TryCreate(bundlesAddress, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" or "file")
-                Environment.SetEnvironmentVariable(Constants.BUNDLES_ADDRESS_VARIABLE, u.AbsoluteUri);
-            else log.Error($"--bundles {bundlesAddress}: not an http, https or file address; using the default");
-        }
         var assets = FindAssets();
         if (assets == null)
         {
@@ -33,12 +26,18 @@ public static class Program
         if (args.Contains("--self-check")) return SelfCheck.Run(assets, Console.Out);
         var folders = new AppFolders();
         var dataFolder = folders.Data;
+        // For screenshots of the grown-up corner: a generated month of play, written only into an empty data folder.
+        if (options.DemoMonth) DemoMonth.WriteIfEmpty(Path.Combine(dataFolder, PictureCards.Progress.ProgressStore.FileName), log, Path.Combine(assets, ContentManifest.DefaultPath));
+        // Returns at once: the store opens (and sets aside a bad file) on its own thread.
+        using var progress = PictureCards.Progress.ProgressStore.Open(folders, log);
         // Reading the settings and starting the shell services (remote settings, usage events) happens
         // on the thread that builds the scene, while this one opens the window: neither waits for the other.
         ShellServices? shell = null;
-        var bundleCache = new BundleCache(BundleCache.DefaultFolder(), log);
-        _ = bundleCache.StartScan();
-        using var bundles = new BundleService(bundleCache, log);
+        // The bundles' settings, from the command line and the environment, read here once and handed to the service.
+        var bundleSettings = BundleSettings.From(options.Bundles, Environment.GetEnvironmentVariable, AppContext.BaseDirectory,
+            BundleCache.DefaultFolder(), log, cacheRoot: folders.Cache, indexOption: options.ContentIndex);
+        // The host runs the frame clock; the fetch limits are real seconds, enforced in the frame phase.
+        using var bundles = new BundleService(bundleSettings, log);
         var services = new AppServices
         {
             Clock = new FrameClock(),
@@ -50,12 +49,15 @@ public static class Program
             Bundles = bundles,
             Microphone = new PulseMicrophone(Environment.GetEnvironmentVariable("PICTURECARDS_MIC")),
         };
+        // Read once, by whichever needs it first: the window's first pictures or the scene (both off this thread).
+        var manifest = new Lazy<ContentManifest>(() => ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), log));
         RaylibHost host = null!;
         host = new RaylibHost(new RaylibHostOptions
         {
             FontPath = Path.Combine(assets, AppScene.FontPath),
             EnableAudio = !options.NoAudio,
             Title = "Картинки для малышей",
+            FirstPictures = () => SplashScreen.Pictures(manifest.Value).Select(p => (Path.Combine(assets, p.Tile), p.Rect)).ToList(),
             // For the start-up benchmark: one line on stdout once the first frame is shown, then close.
             OnFirstFrame = options.ReportFirstFrame ? _ => { Console.WriteLine("PAINTED"); Console.Out.Flush(); host.RequestClose(); } : null,
         });
@@ -66,9 +68,8 @@ public static class Program
                 {
                     var settings = new FileSettingsStore(Path.Combine(dataFolder, "settings.json"), log);
                     shell = ShellServices.Create(shellOptions, settings, folders, log);
-                    var manifest = ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), s.Log);
                     var network = new Network { Reachable = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() };
-                    return AppScene.Build(s with { Settings = settings, Remote = shell.Remote, Analytics = shell.Analytics, Urls = shell.Urls, Network = network }, manifest,
+                    return AppScene.Build(s with { Settings = settings, Remote = shell.Remote, Analytics = shell.Analytics, Urls = shell.Urls, Network = network }, manifest.Value, progress: progress,
                         ownCards: new OwnCardStore(OwnCardStore.FolderIn(dataFolder), s.Log));
                 },
                 engine =>
@@ -105,7 +106,7 @@ public static class Program
         return plus >= 0 ? v[..plus] : v;
     }
 
-    private sealed record CommandLine(string? Screenshot, double ScreenshotAt, double? QuitAfter, bool NoAudio, string? Demo, string? Bundles, bool ReportFirstFrame)
+    private sealed record CommandLine(string? Screenshot, double ScreenshotAt, double? QuitAfter, bool NoAudio, string? Demo, string? Bundles, bool ReportFirstFrame, string? ContentIndex, bool DemoMonth)
     {
         public static CommandLine Parse(string[] args)
         {
@@ -113,7 +114,8 @@ public static class Program
             double at = 5, quit = double.NaN;
             var noAudio = false;
             var reportFirstFrame = false;
-            string? demo = null, bundles = null;
+            var demoMonth = false;
+            string? demo = null, bundles = null, index = null;
             for (var i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -123,11 +125,13 @@ public static class Program
                     case "--quit-after" when i + 1 < args.Length: quit = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--no-audio": noAudio = true; break;
                     case "--report-first-frame": reportFirstFrame = true; break;
+                    case "--demo-month": demoMonth = true; break;
                     case "--demo" when i + 1 < args.Length: demo = args[++i]; break;
                     case "--bundles" when i + 1 < args.Length: bundles = args[++i]; break;
+                    case "--content-index" when i + 1 < args.Length: index = args[++i]; break;
                 }
             }
-            return new CommandLine(shot, at, double.IsNaN(quit) ? null : quit, noAudio, demo, bundles, reportFirstFrame);
+            return new CommandLine(shot, at, double.IsNaN(quit) ? null : quit, noAudio, demo, bundles, reportFirstFrame, index, demoMonth);
         }
     }
 }

@@ -70,4 +70,12 @@ public sealed class TestSetup
     public ListOfQuestionsLists? QuestionLists { get; init; }
     public ListOfAnswerImageArrays AnswerImageSprites { get; init; } = ListOfAnswerImageArrays.ForFirstCategory();
     public ListOfAnswerImageLists? AnswerImageSpritesList { get; init; }
+    /// <summary>How each picture of a card is drawn (null: not known, and every picture goes with every other).</summary>
+    public PictureStyleOf? PictureStyles { get; init; }
 }
+
+/// <summary>How a picture is drawn: the art set it comes from, and its look, coarser (shaded or flat).</summary>
+public readonly record struct PictureStyle(string Set, string Look);
+
+/// <summary>The style of variant <paramref name="variant"/> of card <paramref name="card"/> of category index <paramref name="category"/>, or null when not known.</summary>
+public delegate PictureStyle? PictureStyleOf(int category, int card, int variant);

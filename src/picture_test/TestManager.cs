@@ -39,14 +39,28 @@ public sealed class TestManager : Component
     private readonly int[] _categoryScores;
     private readonly Catalogue _catalogue;
     private readonly AudioManager _audioManager;
+    private readonly PictureStyleOf? _pictureStyles;
+    private readonly Func<int, int, Sprite?>? _shownPicture;
+    private readonly Action<int>? _makeCurrent;
     private int _askedQuestionNumber;
+    // With "check the word": the asked card's picture in this question when it is not its answer picture.
+    private Sprite? _askedOverride;
+    // A hard-words test: its cards (category index, card index); null during a category's own test.
+    private List<(int Category, int Card)>? _hard;
+    private int _hardAsked;
+    private int _hardScore;
 
     /// <param name="catalogue">The categories whose cards it asks about.</param>
     /// <param name="audio">Speaks the questions and the feedback.</param>
     /// <param name="selection">The current category and card; the screen navigator writes it, the test only reads it.</param>
     /// <param name="setup">The test's screens, views and lists.</param>
-    public TestManager(Catalogue catalogue, AudioManager audio, ICardSelection selection, TestSetup setup)
+    /// <param name="shownPicture">The picture card (c, i) shows on its card now: the one the child saw last while browsing it.</param>
+    /// <param name="makeCurrent">Makes a category current; a hard-words test makes each asked card's category current, so its name is spoken from there.</param>
+    public TestManager(Catalogue catalogue, AudioManager audio, ICardSelection selection, TestSetup setup,
+        Func<int, int, Sprite?>? shownPicture = null, Action<int>? makeCurrent = null)
     {
+        _shownPicture = shownPicture;
+        _makeCurrent = makeCurrent;
         _catalogue = catalogue;
         _audioManager = audio;
         _categoryScores = new int[catalogue.Count];
@@ -63,6 +77,7 @@ public sealed class TestManager : Component
         _answerImages = setup.AnswerImages;
         _answerNodes = setup.AnswerNodes;
         _starImages = setup.StarImages;
+        _pictureStyles = setup.PictureStyles;
         _questionLists = setup.QuestionLists ?? ListOfQuestionsLists.ForAllCategories(catalogue.Count);
         _answerImageSprites = setup.AnswerImageSprites;
         _answerImageSpritesList = setup.AnswerImageSpritesList ?? ListOfAnswerImageLists.ForAllCategories(catalogue.Count);
@@ -71,7 +86,60 @@ public sealed class TestManager : Component
         {
             if (!category.Id.IsLocal) category.PicturesArrived += c => LoadAnswerImageSprites(c.Id.Index);
         }
+        // A hard-words test lasts until the child leaves it: then no category is current any more.
+        _selection.Changed += () => { if (_selection.Category < 0) _hard = null; };
     }
+
+    /// <summary>The settings key of the "check the word, not the picture" switch (1 on, otherwise off).</summary>
+    public const string CHECK_WORD_SETTING = "CheckWordNotPicture";
+
+    /// <summary>
+    /// Off (the default): the asked card shows its answer picture, drawn once per run. On: when that is the
+    /// picture the card showed last while browsing, the question shows another of the card's variants, so a
+    /// right answer means the child knows the thing in another drawing.
+    /// </summary>
+    public bool CheckWordNotPicture { get; set; }
+
+    /// <summary>Turns the switch on or off and keeps the choice in the settings.</summary>
+    public void SetCheckWordNotPicture(bool on)
+    {
+        CheckWordNotPicture = on;
+        Services.Settings.SetInt(CHECK_WORD_SETTING, on ? 1 : 0);
+    }
+
+    /// <summary>Raised for every judged tap of a test: the asked card's category index and card index, and whether the tap was right.</summary>
+    public event Action<int, int, bool>? Answered;
+
+    /// <summary>Raised when a category's test is scored: category index, stars (1 to 5), questions answered wrongly.</summary>
+    public event Action<int, int, int>? Scored;
+
+    /// <summary>Raised when a hard-words test is scored: stars (1 to 5), questions answered wrongly.</summary>
+    public event Action<int, int>? HardWordsScored;
+
+    /// <summary>True while a hard-words test is on.</summary>
+    public bool IsHardWordsTest => _hard != null;
+
+    /// <summary>Score of the last finished hard-words test of this run; 0 while none has finished.</summary>
+    public int HardWordsScore => _hardScore;
+
+    /// <summary>True when card i of category index c can be asked: its test's pictures and names are built.</summary>
+    public bool CanAsk(int c, int i) => IsCategory(c) && i >= 0 && i < CardCount(c) && AnswerSet(c)![i] != null;
+
+    /// <summary>
+    /// Makes the next test (begun as any test is) a hard-words test over these cards, the ones that can be
+    /// asked; false (and nothing changes) when fewer than <see cref="HARD_WORDS_MINIMUM"/> remain. It asks
+    /// like a category's test, min(10, cards) right answers end it, and it is scored the same way.
+    /// </summary>
+    public bool BeginHardWords(IEnumerable<(int Category, int Card)> cards)
+    {
+        var list = cards.Where(k => CanAsk(k.Category, k.Card)).Distinct().ToList();
+        if (list.Count < HARD_WORDS_MINIMUM || _makeCurrent == null) return false;
+        _hard = list;
+        return true;
+    }
+
+    /// <summary>A hard-words test needs this many cards: one for each answer view.</summary>
+    public const int HARD_WORDS_MINIMUM = 4;
 
     /// <summary>Raised when a test is over and its result is due, with the test-finished screen to open.</summary>
     public event Action<Node>? TestFinished;
@@ -86,7 +154,11 @@ public sealed class TestManager : Component
     public int[] CategoryScores => _categoryScores;
 
     /// <summary>Builds the answer pictures of categories 1 and 2; runs after every creation hook, once their pictures are in.</summary>
-    protected override void OnStart() => InitializeAnswerImageSprites();
+    protected override void OnStart()
+    {
+        CheckWordNotPicture = Services.Settings.GetInt(CHECK_WORD_SETTING) == 1;
+        InitializeAnswerImageSprites();
+    }
 
     // ---- answer picture sets ----
 
@@ -175,6 +247,11 @@ public sealed class TestManager : Component
     {
         _retakeTestButton.Interactable = false;
         for (var i = 0; i < _answerImages.Count; i++) AnswerNode(_answerImages[i])?.Show();
+        if (_hard != null)
+        {
+            AskHardWord(_hard);
+            return;
+        }
         var c = CurrentCategory;
         if (!IsCategory(c)) return;
         var k = CardCount(c);
@@ -191,8 +268,107 @@ public sealed class TestManager : Component
         }
         _questionText.Text = QUESTION_PREFIX + Names(c)![q] + QUESTION_SUFFIX;
         _askedQuestionNumber = q;
+        _askedOverride = CheckWordNotPicture ? UnseenVariant(c, q, AnswerSet(c)![q]) : null;
         SetupAnswers();
         StartTask(_audioManager.PlayQuestionAudioClip(_askedQuestionNumber));
+    }
+
+    /// <summary>
+    /// With the switch on: another variant of card q when its answer picture is the one the card showed
+    /// last while browsing; null when the answer picture is already another one, or the card has no other.
+    /// </summary>
+    private Sprite? UnseenVariant(int c, int q, Sprite? answer)
+    {
+        if (_shownPicture == null || !IsCategory(c) || q < 0 || q >= _catalogue[c].Cards.Count) return null;
+        var seen = _shownPicture(c, q);
+        if (seen == null || !ReferenceEquals(seen, answer)) return null;
+        var others = _catalogue[c].Cards[q].Pictures.Where(v => v != null && !ReferenceEquals(v, seen)).Distinct().ToList();
+        return others.Count == 0 ? null : others[Services.Random.Range(0, others.Count)];
+    }
+
+    /// <summary>The picture the asked card shows in this question.</summary>
+    private Sprite? AskedPicture(IReadOnlyList<Sprite> set, int q) => _askedOverride ?? set[q];
+
+    // ---- a hard-words test ----
+
+    /// <summary>A question of a hard-words test: a card not yet passed; its category becomes current so that its name is spoken.</summary>
+    private void AskHardWord(List<(int Category, int Card)> cards)
+    {
+        var h = DrawQuestion(cards.Count);
+        if (h < 0)
+        {
+            Services.Log.Error("hard words: every card is passed; no question left");
+            return;
+        }
+        var (c, i) = cards[h];
+        _makeCurrent!(c);
+        _hardAsked = h;
+        _questionText.Text = QUESTION_PREFIX + Names(c)![i] + QUESTION_SUFFIX;
+        _askedQuestionNumber = i;
+        var answer = AnswerSet(c)![i];
+        _askedOverride = (CheckWordNotPicture ? UnseenVariant(c, i, answer) : null) ?? answer;
+        SetupHardAnswers(cards, h);
+        StartTask(_audioManager.PlayQuestionAudioClip(_askedQuestionNumber));
+    }
+
+    /// <summary>The asked card's picture at a random place, the other views showing other hard cards' answer pictures, each once.</summary>
+    private void SetupHardAnswers(List<(int Category, int Card)> cards, int h)
+    {
+        _answersPresent.Clear();
+        var asked = _askedOverride;
+        var others = new List<Sprite>(cards.Count);
+        for (var k = 0; k < cards.Count; k++)
+        {
+            if (k == h) continue;
+            var s = AnswerSet(cards[k].Category)![cards[k].Card];
+            if (s == null || ReferenceEquals(s, asked) || others.Any(o => ReferenceEquals(o, s))) continue;
+            others.Add(s);
+        }
+        var n = Math.Min(_answerImages.Count, others.Count + 1);
+        var place = Services.Random.Range(0, n);
+        for (var i = 0; i < _answerImages.Count; i++)
+        {
+            if (i >= n)
+            {
+                AnswerNode(_answerImages[i])?.Hide();
+                continue;
+            }
+            if (i == place)
+            {
+                _answerImages[i].Sprite = asked;
+                _answersPresent.Add(h);
+                continue;
+            }
+            var j = Services.Random.Range(0, others.Count);
+            _answerImages[i].Sprite = others[j];
+            others.RemoveAt(j);
+            _answersPresent.Add(-1);
+        }
+    }
+
+    private void CheckHardAnswer(ImageView answerImage, List<(int Category, int Card)> cards)
+    {
+        var h = _hardAsked;
+        if (h < 0 || h >= cards.Count || _askedOverride == null) return;
+        var (c, i) = cards[h];
+        if (ReferenceEquals(answerImage.Sprite, _askedOverride))
+        {
+            _answerCorrectScreen.Show();
+            _passedQuestonIndices.Add(h);
+            _answerCorrectSprite.Sprite = answerImage.Sprite;
+            _audioManager.PlayCorrectAnswerAudioClip();
+            Answered?.Invoke(c, i, true);
+            if (_passedQuestonIndices.Count >= Math.Min(TestRules.NUMBER_OF_QUESTIONS, cards.Count)) StartTask(OpenTestFinishedScreen());
+            else StartTask(ClosePostAnswerScreen());
+            return;
+        }
+        _answerIncorrectScreen.Show();
+        _answerIncorrectSprite.Sprite = answerImage.Sprite;
+        _audioManager.PlayIncorrectAnswerAudioClip();
+        AnswerNode(answerImage)?.Hide();
+        if (_incorrectAnswerIndices.Count == 0 || _incorrectAnswerIndices[^1] != h) _incorrectAnswerIndices.Add(h);
+        Answered?.Invoke(c, i, false);
+        StartTask(ClosePostAnswerScreen());
     }
 
     /// <summary>A card index below k that is not on the passed list: drawn anew, the walk starting over, whenever it is.</summary>
@@ -220,9 +396,14 @@ public sealed class TestManager : Component
 
     /// <summary>
     /// Fills the answer views with different pictures of the category, the asked card's at a random place.
-    /// Each view draws among the pictures no earlier view of this fill shows, so the fill never starts over
+    /// Each view draws among the cards no earlier view of this fill shows, so the fill never starts over
     /// and ends for any content; a category with fewer different pictures than views uses fewer views and
     /// hides the rest.
+    ///
+    /// The asked card shows its answer picture. The other cards are shown in the asked picture's style, so
+    /// that no picture stands out by how it is drawn rather than by what it shows: a card shows its answer
+    /// picture when that is of the style, or else its variant of the style; the cards that have one are
+    /// drawn first, then those with a variant of the same look, and the rest only to fill the views.
     /// </summary>
     private void SetupAnswers()
     {
@@ -232,17 +413,19 @@ public sealed class TestManager : Component
         if (set == null) return;
         var k = CardCount(c);
         var q = _askedQuestionNumber;
-        var asked = set[q];
+        var asked = AskedPicture(set, q);
+        var style = StyleOf(c, q, asked);
 
-        // Positions of the different pictures other than the asked one, each picture once.
-        var others = new List<int>(k);
+        // The other cards, each with the picture it would show and how well that goes with the asked one.
+        var others = new List<(int Card, Sprite Picture, int Rank)>(k);
         for (var p = 0; p < k; p++)
         {
-            var s = set[p];
-            if (ReferenceEquals(s, asked) || s == null) continue;
+            if (p == q || set[p] == null || ReferenceEquals(set[p], asked)) continue;
+            var (picture, rank) = style is { } st ? PictureInStyle(c, p, set[p], st) : (set[p], 0);
+            if (ReferenceEquals(picture, asked)) continue;
             var seen = false;
-            for (var j = 0; j < others.Count && !seen; j++) seen = ReferenceEquals(set[others[j]], s);
-            if (!seen) others.Add(p);
+            for (var j = 0; j < others.Count && !seen; j++) seen = ReferenceEquals(others[j].Picture, picture);
+            if (!seen) others.Add((p, picture, rank));
         }
 
         var n = Math.Min(_answerImages.Count, others.Count + 1);
@@ -254,34 +437,73 @@ public sealed class TestManager : Component
                 AnswerNode(_answerImages[i])?.Hide();
                 continue;
             }
-            int r;
-            if (i == place) r = q;
-            else
+            if (i == place)
             {
-                var j = Services.Random.Range(0, others.Count);
-                r = others[j];
-                others.RemoveAt(j);
+                _answerImages[i].Sprite = asked;
+                _answersPresent.Add(q);
+                continue;
             }
-            _answerImages[i].Sprite = set[r];
-            _answersPresent.Add(r);
+            var best = int.MaxValue;
+            foreach (var o in others) best = Math.Min(best, o.Rank);
+            var pool = others.FindAll(o => o.Rank == best);
+            var pick = pool[Services.Random.Range(0, pool.Count)];
+            others.Remove(pick);
+            _answerImages[i].Sprite = pick.Picture;
+            _answersPresent.Add(pick.Card);
         }
+    }
+
+    /// <summary>The style of a card's picture, found among the card's variants; null when not known.</summary>
+    private PictureStyle? StyleOf(int c, int card, Sprite? picture)
+    {
+        if (_pictureStyles == null || picture == null || !IsCategory(c) || card >= _catalogue[c].Cards.Count) return null;
+        var variants = _catalogue[c].Cards[card].Pictures;
+        for (var v = 0; v < variants.Count; v++)
+            if (ReferenceEquals(variants[v], picture)) return _pictureStyles(c, card, v);
+        return null;
+    }
+
+    /// <summary>
+    /// The picture card <paramref name="card"/> shows beside a question in <paramref name="style"/>, and its
+    /// rank: 0 for the same set, 1 for the same look, 2 for neither (its answer picture then). Its answer
+    /// picture is kept whenever it is as good as any variant.
+    /// </summary>
+    private (Sprite Picture, int Rank) PictureInStyle(int c, int card, Sprite answer, PictureStyle style)
+    {
+        int Rank(PictureStyle? s) => s is not { } x ? 2 : x.Set == style.Set ? 0 : x.Look == style.Look ? 1 : 2;
+        var picture = answer;
+        var rank = Rank(StyleOf(c, card, answer));
+        var variants = _catalogue[c].Cards[card].Pictures;
+        for (var v = 0; v < variants.Count && rank > 0; v++)
+        {
+            var r = Rank(_pictureStyles!(c, card, v));
+            if (r < rank && variants[v] != null) { picture = variants[v]; rank = r; }
+        }
+        return (picture, rank);
     }
 
     /// <summary>Judges a tap on an answer view; ignored while a question or an answer's feedback sounds.</summary>
     public void CheckAnswer(ImageView answerImage)
     {
         if (_audioManager.AudioClipPlaying) return;
+        if (_hard != null)
+        {
+            CheckHardAnswer(answerImage, _hard);
+            return;
+        }
         var c = CurrentCategory;
         var set = AnswerSet(c);
         var q = _askedQuestionNumber;
         // Without a current category there is no picture to compare with.
         if (!IsCategory(c) || set == null || q < 0 || q >= set.Count) return;
-        if (set[q] != null && ReferenceEquals(answerImage.Sprite, set[q]))
+        var expected = AskedPicture(set, q);
+        if (expected != null && ReferenceEquals(answerImage.Sprite, expected))
         {
             _answerCorrectScreen.Show();
             _passedQuestonIndices.Add(q);
             _answerCorrectSprite.Sprite = answerImage.Sprite;
             _audioManager.PlayCorrectAnswerAudioClip();
+            Answered?.Invoke(c, q, true);
             if (_passedQuestonIndices.Count >= QuestionsInTest(c)) StartTask(OpenTestFinishedScreen());
             else StartTask(ClosePostAnswerScreen());
             return;
@@ -292,6 +514,7 @@ public sealed class TestManager : Component
         AnswerNode(answerImage)?.Hide();
         // One entry per question answered wrongly, however many wrong taps it took.
         if (_incorrectAnswerIndices.Count == 0 || _incorrectAnswerIndices[^1] != q) _incorrectAnswerIndices.Add(q);
+        Answered?.Invoke(c, q, false);
         StartTask(ClosePostAnswerScreen());
     }
 
@@ -367,6 +590,12 @@ public sealed class TestManager : Component
         var c = CurrentCategory;
         if (!IsCategory(c)) return;
         var w = _incorrectAnswerIndices.Count;
+        if (_hard != null)
+        {
+            _hardScore = StarsFor(w);
+            HardWordsScored?.Invoke(_hardScore, w);
+            return;
+        }
         var score = 0;
         if (w == TestRules.FIVE_STARS_WRONG_ANSWERS) score = 5;
         if (w >= TestRules.FOUR_STARS_WRONG_ANSWERS) score = 4;
@@ -374,6 +603,19 @@ public sealed class TestManager : Component
         if (w >= TestRules.TWO_STARS_WRONG_ANSWERS) score = 2;
         if (w >= TestRules.ONE_STAR_WRONG_ANSWERS) score = 1;
         _categoryScores[c] = score;
+        Scored?.Invoke(c, score, w);
+    }
+
+    /// <summary>The stars for w questions answered wrongly, by the same rule as a category's test.</summary>
+    private static int StarsFor(int w)
+    {
+        var score = 0;
+        if (w == TestRules.FIVE_STARS_WRONG_ANSWERS) score = 5;
+        if (w >= TestRules.FOUR_STARS_WRONG_ANSWERS) score = 4;
+        if (w >= TestRules.THREE_STARS_WRONG_ANSWERS) score = 3;
+        if (w >= TestRules.TWO_STARS_WRONG_ANSWERS) score = 2;
+        if (w >= TestRules.ONE_STAR_WRONG_ANSWERS) score = 1;
+        return score;
     }
 
     /// <summary>The end-of-test sound, as many lit stars as the score, its result clip and its message.</summary>
@@ -383,7 +625,7 @@ public sealed class TestManager : Component
         if (!IsCategory(c)) return;
         _audioManager.PlayEndOfTestAudioClip();
         HideStars();
-        var s = _categoryScores[c];
+        var s = _hard != null ? _hardScore : _categoryScores[c];
         for (var i = 0; i < s && i < _starImages.Length; i++) _starImages[i].Enabled = true;
         int k;
         if (s == 5) { _audioManager.PlayFiveStarsAudioClip(); k = 2; }

@@ -60,6 +60,13 @@ public static class DisplayProbe
         return null;
     }
 
+    /// <summary>
+    /// The work area (the screen less panels and docks) as the window manager announces it, or else (no
+    /// window manager, so no frames either) the screen's size, read on the probe's held connection; (0, 0)
+    /// when it cannot be read. <c>Managed</c> says whether a window manager announced it.
+    /// </summary>
+    public static (int Width, int Height, bool Managed) WorkArea(IDisposable? held) => held is Connection c ? c.WorkArea() : (0, 0, false);
+
     /// <summary>The probe's open display connection; closed by <see cref="Dispose"/> on the thread that opened it (no finalizer).</summary>
     private sealed unsafe class Connection : IDisposable
     {
@@ -70,6 +77,43 @@ public static class DisplayProbe
         {
             _dpy = dpy;
             _close = close;
+        }
+
+        public (int Width, int Height, bool Managed) WorkArea()
+        {
+            if (_dpy == IntPtr.Zero || !NativeLibrary.TryLoad("libX11.so.6", out var x11)) return (0, 0, false);
+            if (!NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen) || !NativeLibrary.TryGetExport(x11, "XDisplayWidth", out var displayWidth)
+                || !NativeLibrary.TryGetExport(x11, "XDisplayHeight", out var displayHeight) || !NativeLibrary.TryGetExport(x11, "XRootWindow", out var rootWindow))
+                return (0, 0, false);
+            var screen = ((delegate* unmanaged[Cdecl]<IntPtr, int>)defaultScreen)(_dpy);
+            var w = ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)displayWidth)(_dpy, screen);
+            var h = ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)displayHeight)(_dpy, screen);
+            var root = ((delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr>)rootWindow)(_dpy, screen);
+            var managed = false;
+            if (NativeLibrary.TryGetExport(x11, "XInternAtom", out var internAtom) && NativeLibrary.TryGetExport(x11, "XGetWindowProperty", out var getProperty)
+                && NativeLibrary.TryGetExport(x11, "XFree", out var free))
+            {
+                var name = "_NET_WORKAREA\0"u8;
+                IntPtr atom;
+                fixed (byte* n = name) atom = ((delegate* unmanaged[Cdecl]<IntPtr, byte*, int, IntPtr>)internAtom)(_dpy, n, 1);
+                if (atom != IntPtr.Zero)
+                {
+                    const int XA_CARDINAL = 6, Success = 0;
+                    IntPtr actualType, items, after;
+                    int format;
+                    byte* data = null;
+                    var status = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, nint, nint, int, IntPtr, IntPtr*, int*, IntPtr*, IntPtr*, byte**, int>)getProperty)(
+                        _dpy, root, atom, 0, 4, 0, XA_CARDINAL, &actualType, &format, &items, &after, &data);
+                    // The first desktop's area: x, y, width, height, each a C long however the property is declared.
+                    if (status == Success && data != null && format == 32 && (long)items >= 4)
+                    {
+                        var area = (nint*)data;
+                        if (area[2] > 0 && area[3] > 0 && area[2] <= w && area[3] <= h) { w = (int)area[2]; h = (int)area[3]; managed = true; }
+                    }
+                    if (data != null) ((delegate* unmanaged[Cdecl]<void*, int>)free)(data);
+                }
+            }
+            return w > 0 && h > 0 ? (w, h, managed) : (0, 0, false);
         }
 
         public void Dispose()

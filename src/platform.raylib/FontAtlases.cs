@@ -56,8 +56,13 @@ public sealed unsafe class FontAtlases
             {
                 var glyphs = RL.LoadFontData(d, data.Length, AtlasSizes[i], c, cps.Length, FontType.Default);
                 if (glyphs == null) { failed = true; return; }
-                Rectangle* recs = null;
-                var atlas = RL.GenImageFontAtlas(glyphs, &recs, cps.Length, AtlasSizes[i], GlyphPadding, 0);
+                var atlas = Pack(glyphs, cps.Length, out var recs);
+                // Text is drawn from the atlas only: each glyph's own bitmap (a megabyte at the large size) goes.
+                for (var g = 0; g < cps.Length; g++)
+                {
+                    RL.MemFree(glyphs[g].Image.Data);
+                    glyphs[g].Image.Data = null;
+                }
                 // Mipmaps made here, on the CPU, cost a fraction of what the software GL takes for them.
                 RL.ImageMipmaps(&atlas);
                 sizes[i] = new Atlas { Size = AtlasSizes[i], Glyphs = glyphs, Recs = recs, Image = atlas, Count = cps.Length };
@@ -70,6 +75,64 @@ public sealed unsafe class FontAtlases
             return null;
         }
         return new FontAtlases(sizes);
+    }
+
+    /// <summary>
+    /// The glyphs packed in rows into an atlas of just the size they need. (raylib's own atlas is a power of
+    /// two on each side and was two-thirds empty: 5.3 MiB with mipmaps for the large size instead of 2.)
+    /// White, with the glyph's coverage as alpha, as raylib's own atlas is; <paramref name="recs"/> is made
+    /// with raylib's allocator, like the font's own, so unloading the font frees it.
+    /// </summary>
+    internal static Image Pack(GlyphInfo* glyphs, int count, out Rectangle* recs)
+    {
+        // Tallest first, so each row's height is set by its first glyph and rows waste little.
+        var order = new int[count];
+        for (var i = 0; i < count; i++) order[i] = i;
+        Array.Sort(order, (a, b) => glyphs[b].Image.Height.CompareTo(glyphs[a].Image.Height));
+        var (width, height) = (0, 0);
+        long best = long.MaxValue;
+        for (var w = 128; w <= 4096; w += 32)
+        {
+            var h = RowsHeight(glyphs, order, w, null);
+            if (h < 0) continue;
+            if ((long)w * h < best) { best = (long)w * h; (width, height) = (w, h); }
+        }
+        var placed = new (int X, int Y)[count];
+        RowsHeight(glyphs, order, width, placed);
+
+        var data = (byte*)RL.MemAlloc((uint)(width * height * 2));
+        for (var i = 0; i < width * height; i++) { data[2 * i] = 255; data[2 * i + 1] = 0; }
+        recs = (Rectangle*)RL.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (var g = 0; g < count; g++)
+        {
+            var img = glyphs[g].Image;
+            int x0 = placed[g].X + GlyphPadding, y0 = placed[g].Y + GlyphPadding;
+            recs[g] = new Rectangle(x0, y0, img.Width, img.Height);
+            // The glyph's bitmap is one byte a pixel (its coverage).
+            var src = (byte*)img.Data;
+            if (src == null) continue;
+            for (var y = 0; y < img.Height; y++)
+            for (var x = 0; x < img.Width; x++)
+                data[((y0 + y) * width + x0 + x) * 2 + 1] = src[y * img.Width + x];
+        }
+        return new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+    }
+
+    /// <summary>Lays the glyphs out in rows of <paramref name="width"/>; the total height, or -1 when a glyph is wider than a row.</summary>
+    private static int RowsHeight(GlyphInfo* glyphs, int[] order, int width, (int X, int Y)[]? placed)
+    {
+        int x = 0, y = 0, row = 0;
+        foreach (var g in order)
+        {
+            var w = glyphs[g].Image.Width + 2 * GlyphPadding;
+            var h = glyphs[g].Image.Height + 2 * GlyphPadding;
+            if (w > width) return -1;
+            if (x + w > width) { y += row; x = 0; row = 0; }
+            if (placed != null) placed[g] = (x, y);
+            x += w;
+            row = Math.Max(row, h);
+        }
+        return y + row;
     }
 
     private static void Free(Atlas s)

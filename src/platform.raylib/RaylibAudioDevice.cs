@@ -183,8 +183,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (released) ReleaseIdleSounds();
     }
 
-    /// <summary>Clips whose sounds are kept while silent, so that a card's title and description replay at once.</summary>
-    public const int KeptSilentClips = 8;
+    /// <summary>
+    /// Clips whose sounds are kept while silent, so that a card's title and description (and a sound
+    /// effect or two) replay at once. Each is held converted to the device's format, a megabyte or more
+    /// for a few seconds of speech, so only the current card's are worth keeping.
+    /// </summary>
+    public const int KeptSilentClips = 4;
 
     /// <summary>Clips with sounds held now (for tests).</summary>
     public int HeldClips

@@ -15,8 +15,9 @@ namespace PictureCards.Platform.Raylib;
 /// recorded first and compared with the last frame's: the leading part that has not changed (the page,
 /// the tiles, the card frame) is kept drawn in a texture and copied in one pass, and only what follows it
 /// is drawn again. A picture's texture is made off the loop (decoded, scaled to the size it shows at,
-/// mipmapped on the CPU), uploaded within a time budget per frame, and released once it is off screen
-/// and the most recently shown off-screen pictures fill their budget.
+/// mipmapped on the CPU), uploaded within a time budget per frame, and released once it has been off
+/// screen for a few seconds (or sooner, when the off-screen pictures fill their budget): a category's card
+/// pictures go soon after the child leaves it, and come back from the picture's source when shown again.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
@@ -41,6 +42,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Letterbox _box;
     private string? _capturePath;
     private long _frameNo;
+    private long _frameStarted;
     private int _pendingInFrame;
 
     // The unchanged leading part of the picture, drawn at window size; _cachedCount commands of _last are in it.
@@ -49,9 +51,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// Texture memory kept for pictures while they are off screen, most recently shown first, so that
-    /// paging back and forth stays instant: about ten card pictures at 512 px, or hundreds of small ones.
+    /// paging back and forth stays instant: the last card or two (four pictures at 512 px), or a hundred small ones.
     /// </summary>
-    public const long OffscreenBudgetBytes = 16L * 1024 * 1024;
+    public const long OffscreenBudgetBytes = 6L * 1024 * 1024;
+    /// <summary>How long a picture's texture outlives its last frame on screen: long enough for paging back and forth, short enough that a left screen's pictures go.</summary>
+    public const double OffscreenSeconds = 1.5;
+    private static readonly long OffscreenTicks = (long)(OffscreenSeconds * System.Diagnostics.Stopwatch.Frequency);
+    private long _lastSweep;
+
+    /// <summary>The clock that off-screen time is measured on, in stopwatch ticks (tests set their own).</summary>
+    internal Func<long> Ticks { get; set; } = System.Diagnostics.Stopwatch.GetTimestamp;
     /// <summary>Upload time a frame may spend before the rest waits for the next frame.</summary>
     private const double UploadBudgetSeconds = 0.008;
     /// <summary>The smallest and largest texture sides made for a picture.</summary>
@@ -96,6 +105,36 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Path of the last saved frame, or null while none was saved.</summary>
     public string? LastCapture { get; private set; }
 
+    /// <summary>
+    /// Draws a little of everything a frame draws (panels, an outline, text in every font, a mipmapped
+    /// picture) into the window's back buffer without showing it, while the window waits for the scene:
+    /// the first real frame then finds the drawing code compiled, this program's and the software
+    /// renderer's alike (it compiles its shaders on first use), and reaches the screen sooner.
+    /// The next frame clears what this leaves behind.
+    /// </summary>
+    public void WarmUp()
+    {
+        Begin();
+        DrawRect(new RectF(0, 0, 400, 300), PColor.Hex(0xFFF6E5), 0.2f, 0, PColor.Hex(0xFFFFFF));
+        DrawRect(new RectF(20, 20, 100, 50), new PColor(255, 255, 255, 170), 0, 0, null);
+        DrawText("Аа Яя 12", new RectF(0, 0, 400, 60), 20, PColor.Hex(0x3B3355), TextAlign.Center, false);
+        DrawText("Аа Яя 12", new RectF(0, 60, 400, 120), 110, PColor.Hex(0x3B3355), TextAlign.Left, true);
+        var pixels = (byte*)RL.MemAlloc(8 * 8 * 4);
+        for (var i = 0; i < 8 * 8 * 4; i++) pixels[i] = 200;
+        var image = new Image { Data = pixels, Width = 8, Height = 8, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        RL.ImageMipmaps(&image);
+        var tex = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        BeginCanvas();
+        Issue(0, _frame.Count, out _);
+        if (tex.Id != 0) RL.DrawTexturePro(tex, new Rectangle(0, 0, 8, 8), new Rectangle(200, 100, 120, 120), Vector2.Zero, 0, RColor.White);
+        EndCanvas();
+        Rlgl.DrawRenderBatchActive();
+        if (tex.Id != 0) RL.UnloadTexture(tex);
+        _frame.Begin(); // nothing of it counts as the last frame
+    }
+
     /// <summary>Measures the letterbox from the current window size and starts recording the frame.</summary>
     public void Begin()
     {
@@ -103,6 +142,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (box != _box) DropCache();
         _box = box;
         _frameNo++;
+        _frameStarted = Ticks();
         _frame.Begin();
     }
 
@@ -329,6 +369,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // Note the size it shows at, so its texture is made no larger than that.
         var st = TextureOf(sprite);
         if (st.NeedFrame != _frameNo) { st.NeedFrame = _frameNo; st.NeedPx = 0; }
+        // On screen in this frame, also when it is in the kept part and so not drawn again.
+        st.LastShown = _frameNo;
+        st.LastShownAt = _frameStarted;
         st.NeedPx = Math.Max(st.NeedPx, (int)MathF.Ceiling(MathF.Max(rect.W, rect.H) * _box.Scale));
         _frame.DrawSprite(sprite, rect, fill, method, tint, rotationZ, stretch);
     }
@@ -425,6 +468,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public int NeedPx;
         public long NeedFrame;
         public long LastShown;
+        /// <summary>When it was last drawn (stopwatch ticks).</summary>
+        public long LastShownAt;
         /// <summary>Side being prepared off the loop (0 when none).</summary>
         public int Preparing;
         public Image Prepared;
@@ -454,15 +499,46 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var st = TextureOf(sprite);
         tex = st.Texture;
         st.LastShown = _frameNo;
+        st.LastShownAt = _frameStarted;
         if (st.Broken) return false;
         var want = SideFor(st.NeedPx, st.SourceSide);
         if (st.Preparing == 0 && (st.Texture.Id == 0 || st.Side < want))
         {
             st.Preparing = want;
-            ThreadPool.UnsafeQueueUserWorkItem(static s => s.Self.Prepare(s.St), (Self: this, St: st), preferLocal: false);
+            _toPrepare.Enqueue(st);
+            StartPreparing();
         }
         // A smaller texture stands in while the larger one is made.
         return st.Texture.Id != 0;
+    }
+
+    /// <summary>
+    /// Pictures are prepared by a few workers at a time: a whole category arriving at once would otherwise
+    /// hold a decoded picture and its mipmapped copy per core at the same moment (the peak), and grow the
+    /// thread pool by as many threads, for no earlier picture on screen.
+    /// </summary>
+    private static readonly int MaxPreparing = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    private readonly System.Collections.Concurrent.ConcurrentQueue<SpriteTexture> _toPrepare = new();
+    private int _preparing;
+
+    private void StartPreparing()
+    {
+        while (true)
+        {
+            var n = Volatile.Read(ref _preparing);
+            if (n >= MaxPreparing || _toPrepare.IsEmpty) return;
+            if (Interlocked.CompareExchange(ref _preparing, n + 1, n) != n) continue;
+            ThreadPool.UnsafeQueueUserWorkItem(static self => self.PrepareQueued(), this, preferLocal: false);
+            return;
+        }
+    }
+
+    private void PrepareQueued()
+    {
+        while (_toPrepare.TryDequeue(out var st)) Prepare(st);
+        Interlocked.Decrement(ref _preparing);
+        // One queued between the last look and the decrement still gets a worker.
+        StartPreparing();
     }
 
     /// <summary>Off the loop: decodes the picture, scales it to the wanted side and makes its mipmaps, in native memory ready to upload.</summary>
@@ -554,15 +630,37 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    /// <summary>Releases the textures of pictures not on screen, oldest first, beyond the off-screen budget.</summary>
-    private void ReleaseOffscreen()
+    /// <summary>
+    /// Between frames (window thread): releases the textures of pictures off screen for longer than
+    /// <see cref="OffscreenSeconds"/>, also when nothing is drawn for a while (a screen that just sits
+    /// there draws no frames). Checks at most twice a second.
+    /// </summary>
+    public void ReleaseStale()
+    {
+        var now = Ticks();
+        if (now - _lastSweep < System.Diagnostics.Stopwatch.Frequency / 2) return;
+        _lastSweep = now;
+        ReleaseOffscreen(now);
+    }
+
+    /// <summary>Releases the textures of pictures not on screen: those unseen for a while, then the oldest beyond the off-screen budget.</summary>
+    private void ReleaseOffscreen() => ReleaseOffscreen(_frameStarted);
+
+    private void ReleaseOffscreen(long now)
     {
         var released = false;
         long offscreen = 0;
         for (var i = 0; i < _textures.Count; i++)
         {
             var st = _textures[i];
-            if (st.Texture.Id != 0 && st.LastShown != _frameNo) offscreen += TextureBytes(st.Texture);
+            if (st.Texture.Id == 0 || st.LastShown == _frameNo) continue;
+            if (now - st.LastShownAt > OffscreenTicks)
+            {
+                RL.UnloadTexture(st.Texture);
+                st.Texture = default;
+                released = true;
+            }
+            else offscreen += TextureBytes(st.Texture);
         }
         while (offscreen > OffscreenBudgetBytes)
         {

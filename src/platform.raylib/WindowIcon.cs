@@ -3,11 +3,23 @@ using RL = Raylib_cs.Raylib;
 
 namespace PictureCards.Platform.Raylib;
 
-/// <summary>The window's icon, drawn in code: an orange rounded tile with a white dot.</summary>
+/// <summary>
+/// The window's icon: the app's icon, <c>icon.png</c> beside the program; without that file (a build run
+/// from elsewhere), an orange rounded tile with a white dot drawn in code.
+/// </summary>
 internal static class WindowIcon
 {
     public static unsafe void Set()
     {
+        var file = Path.Combine(AppContext.BaseDirectory, "icon.png");
+        if (File.Exists(file))
+        {
+            var image = RL.LoadImage(file);
+            var ok = image.Data != null && image.Format == PixelFormat.UncompressedR8G8B8A8;
+            if (ok) RL.SetWindowIcon(image);
+            RL.UnloadImage(image);
+            if (ok) return;
+        }
         const int n = 64;
         var px = new byte[n * n * 4];
         for (var y = 0; y < n; y++)

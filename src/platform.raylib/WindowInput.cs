@@ -6,7 +6,7 @@ namespace PictureCards.Platform.Raylib;
 
 /// <summary>
 /// Turns the window's mouse (and the touch the system maps onto it) into canvas pointer events, and its
-/// keys into key presses. raylib reports the state as of its last poll, so a pointer that moved and was
+/// keys into key presses, and its wheel into wheel turns at the pointer. raylib reports the state as of its last poll, so a pointer that moved and was
 /// released between two polls arrives as one release at the new place.
 /// </summary>
 internal sealed class WindowInput
@@ -35,6 +35,8 @@ internal sealed class WindowInput
             _down = false;
             router.Enqueue(InputEvent.Pointer(PointerPhase.Up, p));
         }
+        var wheel = RL.GetMouseWheelMove();
+        if (wheel != 0) router.Enqueue(InputEvent.Wheel(p, wheel));
 
         // The key queue keeps presses that were already released by the time we look.
         var fullScreen = false;

@@ -89,4 +89,15 @@ public static class Animations
         Loop = true,
         Tracks = new[] { new Track(TrackProperty.Scale, new[] { new Key(0f, 1f), new Key(1.2f, 1.05f), new Key(2.4f, 1f) }) },
     };
+
+    /// <summary>A short shake from side to side: "not now".</summary>
+    public static AnimationClip Shake(string name) => new()
+    {
+        Name = name,
+        Duration = 0.42f,
+        Tracks = new[]
+        {
+            new Track(TrackProperty.OffsetX, new[] { new Key(0f, 0f), new Key(0.07f, -12f), new Key(0.14f, 12f), new Key(0.21f, -9f), new Key(0.28f, 9f), new Key(0.35f, -4f), new Key(0.42f, 0f) }),
+        },
+    };
 }

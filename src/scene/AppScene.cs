@@ -15,8 +15,9 @@ public static class AppScene
     public const string FontPath = "Fonts/Nunito-Bold.ttf";
 
     /// <param name="clearBundleCache">Empty the bundle cache after each applied bundle, so that every start fetches anew.</param>
+    /// <param name="progress">The child's progress store (the desktop opens it in the data folder); none: one in memory, for this run only.</param>
     /// <param name="ownCards">The grown-up's own cards; none given keeps them in memory for this run only.</param>
-    public static Platform.Scene Build(AppServices services, ContentManifest manifest, bool clearBundleCache = false, OwnCardStore? ownCards = null)
+    public static Platform.Scene Build(AppServices services, ContentManifest manifest, bool clearBundleCache = false, Progress.ProgressStore? progress = null, OwnCardStore? ownCards = null)
     {
         var scene = new Platform.Scene(services);
         var res = services.Resources;
@@ -45,11 +46,15 @@ public static class AppScene
         var next = root.Add(Overlays.NextButton(m));
         var cursor = root.Add(Overlays.Cursor());
         var settingsButton = root.Add(Overlays.SettingsButton(m));
+        var settingsHold = settingsButton.Add(Overlays.SettingsHold(m));
+        var lockMark = root.Add(Overlays.ChildLockMark(m));
         var loading = root.Add(Overlays.Loading(manifest, out var bar, out var percent));
         var rate = root.Add(Overlays.Rate(manifest, m));
         var update = root.Add(Overlays.Update(manifest, m));
-        var settings = root.Add(Overlays.Settings(manifest, m));
-        var ownEditor = root.Add(OwnCardsScreen.Build(manifest, m, out var ownSetup));
+        var settings = root.Add(Overlays.Settings(manifest, m, out var childLockState));
+        var lockWindow = root.Add(Overlays.ChildLockWindow(manifest, m));
+        root.Add(GrownUpCorner.Build(manifest, m, catalogue, test, openOwnCards: () => m.OwnCards.Open(), out var corner));
+        root.Add(OwnCardsScreen.Build(manifest, m, out var ownSetup)); // above the corner it opens from
         root.Add(GateOverlay.Build(manifest, () => m.Gate, out var gate)); // above every window that leads out
 
         var sfx = new SoundSource(MixerGroups.Effects);
@@ -102,7 +107,8 @@ public static class AppScene
         m.Screens = managers.Add(screens);
         m.Audio = managers.Add(audio);
         m.Catalogue = managers.Add(init);
-        m.Test = managers.Add(new TestManager(catalogue, audio, selection, test.Setup));
+        m.Test = managers.Add(new TestManager(catalogue, audio, selection, test.Setup,
+            shownPicture: (c, i) => init.CardPicture(c, i), makeCurrent: c => m.Screens.SetActiveDescriptionList(c)));
         m.Rating = managers.Add(rating);
         // The own cards' tile follows its cards (OwnTile), not a bundle.
         var bundleTiles = shipped.Count - Constants.LOCAL_CATEGORY_COUNT;
@@ -110,9 +116,16 @@ public static class AppScene
             categories.TestButtons.Skip(Constants.LOCAL_CATEGORY_COUNT).Take(bundleTiles)));
         m.Analytics = managers.Add(new AnalyticsManager());
         m.Gate = managers.Add(parentalGate);
-        var own = managers.Add(new OwnCategory(ownCards ?? new OwnCardStore(null, services.Log), catalogue[shipped.Count], cardScreens[shipped.Count].Content, cardScreens[shipped.Count].Cards));
+        m.Lock = managers.Add(new ChildLock(new ChildLockSetup(lockMark, lockWindow, childLockState, settingsButton.GetComponent<Button>()!, settingsHold), parentalGate));
+        var ownStore = ownCards ?? new OwnCardStore(null, services.Log);
+        var own = managers.Add(new OwnCategory(ownStore, catalogue[shipped.Count], cardScreens[shipped.Count].Content, cardScreens[shipped.Count].Cards));
         managers.Add(new OwnTile(own, categories, shipped.Count));
         m.OwnCards = managers.Add(new OwnCardsEditor(own, ownSetup, m));
+        var keys = new ProgressKeys(catalogue, (c, i) => manifest.Category(c).Cards is var k && i >= 0 && i < k.Count ? k[i].Id : null);
+        // The own cards keep their progress under their own ids, so a card moved or deleted takes its own with it.
+        keys.SetCategory(shipped.Count, "own", i => i >= 0 && i < ownStore.Cards.Count ? ownStore.Cards[i].Id : null);
+        m.Progress = managers.Add(new ProgressKeeper(progress ?? Progress.ProgressStore.InMemory(services.Log), keys, selection, m.Test, ownsStore: progress == null));
+        m.Corner = corner;
         root.Add(managers);
 
         // The components talk one way; what flows back up is an event the scene connects here.

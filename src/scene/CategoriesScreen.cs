@@ -15,24 +15,29 @@ public static class CategoriesScreen
         var categoryButtons = new Button[count];
         var testButtons = new Button[count];
         var tiles = new Node[count];
+        // The line for a grown-up under the title, when a locked tile was tapped.
+        var note = Ui.Text("lockedNote", new RectF(0, 126, Canvas.Width, 44), "", Theme.CaptionSize, Theme.SoftInk);
+        note.Hide();
+        var hint = new LockedTileHint(m, note, c => tiles[c]);
         for (var c = 0; c < tiles.Length; c++)
         {
             var isOwn = own != null && c == count - 1;
-            tiles[c] = CategoryTile(c, gridCount, isOwn ? own! : manifest.Category(c), resources, m, cardScreens[c], test, out categoryButtons[c], out testButtons[c]);
+            tiles[c] = CategoryTile(c, gridCount, isOwn ? own! : manifest.Category(c), resources, m, cardScreens[c], test, hint, out categoryButtons[c], out testButtons[c]);
             if (isOwn) OwnTile.Decorate(tiles[c], manifest);
         }
         var children = new List<Node>
         {
             Ui.Text("title", new RectF(0, 30, Canvas.Width, 100), manifest.Text("categoriesTitle", "Выбери картинки"), Theme.TitleSize, Theme.Ink),
+            note,
         };
         children.AddRange(tiles);
-        var screen = Ui.Node("categories", new RectF(0, 0, Canvas.Width, Canvas.Height), children: children.ToArray(), shown: false);
+        var screen = Ui.Node("categories", new RectF(0, 0, Canvas.Width, Canvas.Height), new Component[] { hint }, children.ToArray(), shown: false);
         return new Built(screen, categoryButtons, testButtons, tiles);
     }
 
     /// <summary>One tile: the category button (picture and name, and its "not yet" look) and the test button at its corner.</summary>
     private static Node CategoryTile(int c, int count, ContentManifest.CategoryEntry entry, IResourceStore resources, Managers m, Node cardScreen,
-        TestScreen.Built test, out Button categoryButton, out Button testButton)
+        TestScreen.Built test, LockedTileHint hint, out Button categoryButton, out Button testButton)
     {
         var (columns, k, left) = Theme.TileGrid(count);
         var col = c % columns;
@@ -55,7 +60,7 @@ public static class CategoriesScreen
             new ImageView { Sprite = entry.Tile != null ? resources.LoadSprite(entry.Tile) : null, Area = new RectF(rect.W / 2 - 95 * k, 18 * k, 190 * k, 190 * k) },
             new TextView { Text = name, Size = Theme.CaptionSize * k, Color = Theme.Ink, Wrap = true, Area = new RectF(14 * k, 206 * k, rect.W - 28 * k, 70 * k) },
             categoryButton,
-        }, LockedLook(rect.W, rect.H, k, local));
+        }, LockedLook(rect.W, rect.H, k, local, () => hint.Tapped(c)));
         button.Add(new PictureCards.LockedLook(button.Child(0), button.Child(1)));
 
         // The test button: a star badge in the tile's corner. Usable with the category (a bundle category's
@@ -74,11 +79,11 @@ public static class CategoriesScreen
         }, TestLockedLook(s, local));
         testNode.Add(new PictureCards.LockedLook(testNode.Child(0), testNode.Child(1)));
 
-        return Ui.Node("tile", rect, children: new[] { button, testNode });
+        return Ui.Node("tile", rect, new Component[] { new Animator().With(Animations.Shake(ChildLock.ShakeTrigger)) }, new[] { button, testNode, TileStars.Build(c, rect.W, k, m) });
     }
 
-    /// <summary>The "not yet" look of a category button: a lock badge and a soft wash, hidden once the category is usable.</summary>
-    private static Node[] LockedLook(float w, float h, float k, bool available)
+    /// <summary>The "not yet" look of a category button: a lock badge and a soft wash (which answers taps), hidden once the category is usable.</summary>
+    private static Node[] LockedLook(float w, float h, float k, bool available, Action tappedWhileLocked)
     {
         var badge = 84f * k;
         return new[]
@@ -88,7 +93,8 @@ public static class CategoriesScreen
                 new Panel(Theme.Lock, 1f) { Border = Color.White },
                 new ImageView { Sprite = Icons.Lock, Area = new RectF(badge * 0.15f, badge * 0.12f, badge * 0.7f, badge * 0.7f) },
             }, shown: !available),
-            Ui.Node("wash", new RectF(0, 0, w, h), new Component[] { new Panel(new Color(255, 255, 255, 40), 0.2f) }, shown: !available),
+            // The wash takes the taps the locked button cannot, so a tap is answered (see LockedTileHint).
+            Ui.Node("wash", new RectF(0, 0, w, h), new Component[] { new Panel(new Color(255, 255, 255, 40), 0.2f), new Button().OnClick(tappedWhileLocked) }, shown: !available),
         };
     }
 

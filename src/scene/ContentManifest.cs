@@ -25,6 +25,8 @@ public sealed class ContentManifest
         public string Id { get; set; } = "";
         public string Name { get; set; } = "";
         public string Description { get; set; } = "";
+        /// <summary>Where each of the card's pictures comes from, variant k at k ("SET:CODE", e.g. "noto:1f408").</summary>
+        public List<string> Pictures { get; set; } = new();
     }
 
     /// <summary>A text of the scene, or the fallback when the manifest lacks it.</summary>
@@ -108,7 +110,12 @@ public sealed class ContentManifest
                 broken++;
                 continue;
             }
-            entry.Cards.Add(new CardEntry { Id = id ?? "", Name = name ?? "", Description = description ?? "" });
+            var card = new CardEntry { Id = id ?? "", Name = name ?? "", Description = description ?? "" };
+            // Only the names of the pictures' sources are read here; anything else in the list is passed over.
+            if (Property(k, "pictures") is { ValueKind: JsonValueKind.Array } pictures)
+                foreach (var p in pictures.EnumerateArray())
+                    if (TryString(p, out var source) && source != null) card.Pictures.Add(source);
+            entry.Cards.Add(card);
         }
         if (broken > 0) log?.Error($"content manifest: category {entry.Number} has {broken} cards with text that is not valid Unicode; they are left out");
         if (over > 0) log?.Error($"content manifest: category {entry.Number} has {entry.Cards.Count + over} cards; only the first {Constants.MAX_CARDS_PER_CATEGORY} are used");

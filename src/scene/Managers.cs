@@ -17,6 +17,9 @@ public sealed class Managers
     private AnalyticsManager? _analytics;
     private ParentalGate? _gate;
     private OwnCardsEditor? _ownCards;
+    private ChildLock? _lock;
+    private ProgressKeeper? _progress;
+    private CornerView? _corner;
 
     public GameManager Game { get => Get(_game); set => Set(ref _game, value); }
     public ScreenManager Screens { get => Get(_screens); set => Set(ref _screens, value); }
@@ -28,6 +31,9 @@ public sealed class Managers
     public AnalyticsManager Analytics { get => Get(_analytics); set => Set(ref _analytics, value); }
     public ParentalGate Gate { get => Get(_gate); set => Set(ref _gate, value); }
     public OwnCardsEditor OwnCards { get => Get(_ownCards); set => Set(ref _ownCards, value); }
+    public ChildLock Lock { get => Get(_lock); set => Set(ref _lock, value); }
+    public ProgressKeeper Progress { get => Get(_progress); set => Set(ref _progress, value); }
+    public CornerView Corner { get => Get(_corner); set => Set(ref _corner, value); }
 
     private static T Get<T>(T? component) where T : class =>
         component ?? throw new InvalidOperationException($"a control called the {typeof(T).Name} before the scene had built it");

@@ -20,10 +20,66 @@ public static class Overlays
         }, shown: false);
 
     public static Node SettingsButton(Managers m) =>
-        Hidden(Ui.RoundButton("settingsButton", new RectF(Canvas.Width - 140, 22, Theme.SmallButton, Theme.SmallButton), Icons.Gear, Color.Hex(0x9C8ADE), () => m.Screens.OpenSettingsScreen()));
+        Hidden(Ui.RoundButton("settingsButton", SettingsButtonRect, Icons.Gear, Color.Hex(0x9C8ADE), () => m.Screens.OpenSettingsScreen()));
+
+    public static readonly RectF SettingsButtonRect = new(Canvas.Width - 140, 22, Theme.SmallButton, Theme.SmallButton);
+
+    /// <summary>
+    /// Laid over the settings button while the child lock is on: the settings open only after a hold, its
+    /// progress filling the button, a small padlock on its corner.
+    /// </summary>
+    public static Node SettingsHold(Managers m)
+    {
+        var s = Theme.SmallButton;
+        var fill = new ImageView { Fill = new Color(255, 255, 255, 110), Stretch = true, FillAmount = 0f };
+        return Ui.Node("hold", new RectF(0, 0, s, s), new Component[]
+        {
+            fill,
+            new Button { HoldSeconds = ChildLock.SETTINGS_HOLD_SECONDS, HoldProgressChanged = p => fill.FillAmount = p }.OnClick(() => m.Screens.OpenSettingsScreen()),
+        }, new[]
+        {
+            Ui.Node("padlock", new RectF(s * 0.62f, s * 0.62f, s * 0.42f, s * 0.42f), new Component[]
+            {
+                new Panel(Theme.Lock, 1f) { Border = Color.White },
+                new ImageView { Sprite = Icons.Lock, Area = new RectF(s * 0.07f, s * 0.06f, s * 0.28f, s * 0.28f) },
+            }),
+        }, shown: false);
+    }
+
+    /// <summary>
+    /// The child lock's mark, beside the settings button while the lock is on: a grown-up holds it for a few
+    /// seconds to get out (then the gate). It shakes when the lock refused a way out.
+    /// </summary>
+    public static Node ChildLockMark(Managers m)
+    {
+        const float s = 96f;
+        var fill = new ImageView { Fill = new Color(255, 255, 255, 120), Stretch = true, FillAmount = 0f };
+        return Ui.Node("childLockMark", new RectF(SettingsButtonRect.X - 24 - s, SettingsButtonRect.Y + (Theme.SmallButton - s) / 2, s, s), new Component[]
+        {
+            new Panel(Theme.Lock, 1f) { Border = Color.White },
+            fill,
+            new ImageView { Sprite = Icons.Lock, Area = new RectF(s * 0.2f, s * 0.17f, s * 0.6f, s * 0.6f) },
+            new Button { HoldSeconds = ChildLock.MARK_HOLD_SECONDS, HoldProgressChanged = p => fill.FillAmount = p }.OnClick(() => m.Lock.MarkHeld()),
+            new Animator().With(Animations.Shake(ChildLock.ShakeTrigger)),
+        }, shown: false);
+    }
+
+    /// <summary>The grown-up window behind the lock mark and the gate: leave the app, take the lock off, or go back.</summary>
+    public static Node ChildLockWindow(ContentManifest manifest, Managers m)
+    {
+        const float w = 1000f, h = 560f;
+        return GrownUp.Window("childLockWindow", w, h, new[]
+        {
+            Ui.Text("title", new RectF(0, 48, w, 70), manifest.Text("childLockTitle", "Замок от детей"), GrownUp.TitleSize, GrownUp.Ink),
+            Ui.Text("text", new RectF(90, 136, w - 180, 120), manifest.Text("childLockText", "Приложение открыто на весь экран, и ребёнок не может из него выйти."), GrownUp.BodySize, GrownUp.SoftInk, wrap: true),
+            GrownUp.Button("exit", new RectF(70, 300, 480, GrownUp.ButtonH), manifest.Text("childLockExit", "Выйти из приложения"), () => m.Lock.ExitApp(), primary: true),
+            GrownUp.Button("unlock", new RectF(590, 300, 340, GrownUp.ButtonH), manifest.Text("childLockOff", "Снять замок"), () => m.Lock.Unlock()),
+            GrownUp.Button("cancel", new RectF(330, 420, 340, GrownUp.ButtonH), manifest.Text("childLockCancel", "Отмена"), () => m.Lock.CloseWindow(), back: true),
+        });
+    }
 
     /// <summary>The settings overlay: music and effects levels from -80 dB (silent) to 0 dB.</summary>
-    public static Node Settings(ContentManifest manifest, Managers m)
+    public static Node Settings(ContentManifest manifest, Managers m, out TextView childLockState)
     {
         var panel = Ui.Panel("panel", Theme.Centered(1000, 640, 220), Theme.CardFace, 0.12f, new[]
         {
@@ -31,8 +87,27 @@ public static class Overlays
             LevelRow("music", 170, Icons.Note, manifest.Text("music", "Музыка"), v => m.Game.SetBackgroundMusicVolume(v)),
             LevelRow("effects", 320, Icons.Speaker, manifest.Text("effects", "Звуки"), v => m.Game.SetSFXVolume(v)),
             Ui.PillButton("close", new RectF(310, 480, 380, 120), manifest.Text("close", "Закрыть"), Theme.Accent, () => m.Screens.CloseSettingsScreen(), Icons.Close, back: true),
+            ChildLockRow(manifest, m, out childLockState),
+            // Quiet, in the corner: for the grown-up, behind the gate.
+            GrownUp.Button("grownUps", new RectF(740, 36, 230, 70), manifest.Text("grownUpCorner", "Для взрослых"), () => GrownUpCorner.Open(m), textSize: 28f),
         });
         return Ui.Backdrop("settings", new[] { panel });
+    }
+
+    /// <summary>The settings' child lock control, for a grown-up (it asks the gate): its name and whether it is on.</summary>
+    private static Node ChildLockRow(ContentManifest manifest, Managers m, out TextView state)
+    {
+        state = new TextView { Text = "выкл.", Size = 26f, Color = GrownUp.SoftInk };
+        return Ui.Node("childLock", new RectF(30, 490, 250, 110), new Component[]
+        {
+            new Panel(GrownUp.Quiet, 0.3f) { Border = GrownUp.Line },
+            new Button().OnClick(() => m.Lock.ToggleFromSettings()),
+        }, new[]
+        {
+            Ui.Node("icon", new RectF(14, 31, 48, 48), new Component[] { new ImageView { Sprite = Icons.Lock, Tint = Theme.Lock } }),
+            Ui.Text("label", new RectF(66, 12, 176, 50), manifest.Text("childLock", "Замок от детей"), 24f, GrownUp.Ink),
+            Ui.Node("state", new RectF(66, 58, 176, 40), new Component[] { state }),
+        });
     }
 
     private static Node LevelRow(string name, float y, Sprite icon, string label, Action<float> onChange)

@@ -275,9 +275,6 @@ public sealed class OwnCardsEditor : Component
         ShowList();
     }
 
-    /// <summary>The way in until the grown-up corner has its button: behind the parental gate.</summary>
-    public void OpenBehindGate() => _m.Gate.Ask(Open);
-
     public void Close()
     {
         StopRecording();

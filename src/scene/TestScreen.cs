@@ -32,11 +32,14 @@ public static class TestScreen
             Ui.Node("question", new RectF(Theme.QuestionLeft, 20, Canvas.Width - 2 * Theme.QuestionLeft, Theme.QuestionHeight), new Component[] { question }),
         };
         children.AddRange(answers);
+        var speaking = SpeakingMark();
+        children.Add(speaking);
         children.Add(correct);
         children.Add(incorrect);
         // Above the feedback screens: a child can always go home.
         children.Add(Ui.RoundButton("back", new RectF(30, 20, Theme.SmallButton, Theme.SmallButton), Icons.Home, Theme.Accent2, () => LeaveTest(m), back: true));
         var screen = Ui.Node("testScreen", new RectF(0, 0, Canvas.Width, Canvas.Height), children: children.ToArray(), shown: false);
+        screen.Add(new SpeakingLook(() => m.Audio.AudioClipPlaying, answers, speaking));
 
         var stars = new ImageView[StarCount];
         var slots = new Node[StarCount];
@@ -72,9 +75,25 @@ public static class TestScreen
             AnswerImages = answerImages,
             AnswerNodes = answers.ToList(),
             StarImages = stars,
+            PictureStyles = (c, card, variant) => StyleOf(manifest, c, card, variant),
         };
         built = new Built(screen, finished, setup);
         return built;
+    }
+
+    // The art sets drawn with light and shade; every other set is flat colour.
+    private static readonly HashSet<string> ShadedSets = new(StringComparer.Ordinal) { "fluent" };
+
+    /// <summary>How the manifest says variant <paramref name="variant"/> of a card is drawn: the set its source names, shaded or flat.</summary>
+    public static PictureStyle? StyleOf(ContentManifest manifest, int c, int card, int variant)
+    {
+        var cards = manifest.Category(c).Cards;
+        if (card < 0 || card >= cards.Count || variant < 0 || variant >= cards[card].Pictures.Count) return null;
+        var source = cards[card].Pictures[variant];
+        var colon = source.IndexOf(':');
+        if (colon <= 0) return null;
+        var set = source[..colon];
+        return new PictureStyle(set, ShadedSets.Contains(set) ? "shaded" : "flat");
     }
 
     /// <summary>
@@ -126,6 +145,23 @@ public static class TestScreen
             new Button().OnClick(() => m.Test.CheckAnswer(view)),
             new KeyShortcut(InputKey.Digit1 + i),
         }, new[] { frame, key });
+    }
+
+    /// <summary>
+    /// The mark that the app is speaking: a speaker in a round badge where the four answers meet, breathing
+    /// gently; shown only while taps on the answers do not count.
+    /// </summary>
+    private static Node SpeakingMark()
+    {
+        var s = Theme.SpeakingMarkSize;
+        var centre = new System.Numerics.Vector2(Canvas.Width / 2, Theme.AnswersTop + Theme.AnswerH + Theme.AnswerGapY / 2);
+        var breathe = TestAnimations.Speaking();
+        return Ui.Node("speaking", new RectF(centre.X - s / 2, centre.Y - s / 2, s, s), new Component[]
+        {
+            new Panel(Theme.Accent2, 1f) { Border = Color.White },
+            new ImageView { Sprite = Icons.Speaker, Area = new RectF(s * 0.2f, s * 0.2f, s * 0.6f, s * 0.6f) },
+            new Animator { DefaultAnimation = breathe.Name }.With(breathe),
+        }, shown: false);
     }
 
     /// <summary>A feedback screen over the whole test screen: the tapped picture in a coloured frame and a word for the child.</summary>
@@ -192,6 +228,14 @@ public static class TestScreen
     /// <summary>The test's own animations.</summary>
     private static class TestAnimations
     {
+        public static AnimationClip Speaking() => new()
+        {
+            Name = "Speaking",
+            Duration = 1.2f,
+            Loop = true,
+            Tracks = new[] { new Track(TrackProperty.Scale, new[] { new Key(0f, 1f), new Key(0.6f, 1.12f), new Key(1.2f, 1f) }) },
+        };
+
         public static AnimationClip Pop() => new()
         {
             Name = "Pop",
@@ -235,6 +279,44 @@ public static class TestScreen
                 },
             };
         }
+    }
+}
+
+/// <summary>
+/// While the app speaks (the question, or an answer's feedback) taps on the answers do not count: the
+/// answers are dimmed and the speaking mark shows, from the frame the voice starts to the frame taps count
+/// again. It reads the same flag the test reads when it judges a tap.
+/// </summary>
+public sealed class SpeakingLook : Component
+{
+    private readonly Func<bool> _audioClipPlaying;
+    private readonly Node[] _answers;
+    private readonly Node _mark;
+    private bool? _speaking;
+
+    /// <param name="audioClipPlaying">The audio manager's flag that the test reads (taps are ignored while it is set).</param>
+    public SpeakingLook(Func<bool> audioClipPlaying, Node[] answers, Node mark)
+    {
+        _audioClipPlaying = audioClipPlaying;
+        _answers = answers;
+        _mark = mark;
+    }
+
+    protected override bool WantsFrames => true;
+
+    /// <summary>Whether the screen shows that the app is speaking.</summary>
+    public bool ShowsSpeaking => _speaking == true;
+
+    protected override void OnActivate() => Apply(_audioClipPlaying());
+
+    protected override void OnFrame() => Apply(_audioClipPlaying());
+
+    private void Apply(bool speaking)
+    {
+        if (_speaking == speaking) return;
+        _speaking = speaking;
+        foreach (var a in _answers) a.AnimAlpha = speaking ? Theme.SpeakingAnswerAlpha : 1f;
+        _mark.SetShown(speaking);
     }
 }
 

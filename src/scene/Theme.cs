@@ -37,12 +37,15 @@ public static class Theme
         var rows = Math.Max(1, (count + columns - 1) / columns);
         var width = columns * TileW + (columns - 1) * TileGapX;
         var height = rows * TileH + (rows - 1) * TileGapY;
-        var scale = Math.Min(1f, Math.Min((Canvas.Width - 2 * TilesMargin) / width, (Canvas.Height - TilesTop) / height));
+        var scale = Math.Min(1f, Math.Min((Canvas.Width - 2 * TilesMargin) / width, (Canvas.Height - TilesTop - BottomMargin) / height));
         return (columns, scale, (Canvas.Width - width * scale) / 2f);
     }
 
     // The least room beside a grid that needs shrinking.
     private const float TilesMargin = 40f;
+
+    /// <summary>The least room between the lowest tiles or answers and the bottom edge of the canvas.</summary>
+    public const float BottomMargin = 40f;
 
     public const float TitleSize = 72f;
     public const float HeadingSize = 56f;
@@ -53,7 +56,7 @@ public static class Theme
     public const int TileColumns = 5;
     public const float TileW = 330f, TileH = 280f, TileGapX = 32f, TileGapY = 24f;
     // Low enough that the test badges of the top row stay clear of the settings button.
-    public const float TilesTop = 176f;
+    public const float TilesTop = 152f;
     public static float TilesLeft => (Canvas.Width - (TileColumns * TileW + (TileColumns - 1) * TileGapX)) / 2f;
     public const float TestButtonSize = 104f;
     // How far the test badge stands out of its tile, right and up: clear of the neighbouring tiles.
@@ -74,6 +77,12 @@ public static class Theme
     public const float ThumbColumnW = 444f;
     public const float ThumbColumnInset = 14f;
     public const float ThumbCaptionSize = 38f;
+    /// <summary>A column's window onto its rows: as many whole rows as fit below the header.</summary>
+    public static RectF ThumbViewRect(float x) => new(x, ThumbTop, ThumbColumnW, ThumbRowsPerColumn * ThumbRowH - ThumbGap);
+    // The bar beside a column that holds more rows than show: on the card's side, clear of the arrows.
+    public const float ScrollBarW = 8f, ScrollBarGap = 6f;
+    public static readonly Color ScrollTrackColor = new(110, 103, 144, 30);
+    public static readonly Color ScrollBarColor = Color.Hex(0x4DB6AC, 200);
     public static readonly Color ThumbFace = new(255, 255, 255, 170);
     /// <summary>The row of the card on show: the turquoise of the arrows, light.</summary>
     public static readonly Color ThumbCurrentFace = Color.Hex(0xBFE7E2);
@@ -94,10 +103,13 @@ public static class Theme
     public const float QuestionSize = 68f;
     public const float QuestionLeft = 170f;
     public const float QuestionHeight = 130f;
-    public const float AnswerW = 640f, AnswerH = 430f, AnswerGapX = 48f, AnswerGapY = 30f;
-    public const float AnswersTop = 170f;
+    public const float AnswerW = 640f, AnswerH = 412f, AnswerGapX = 48f, AnswerGapY = 30f;
+    public const float AnswersTop = 166f;
     public static float AnswersLeft => (Canvas.Width - (2 * AnswerW + AnswerGapX)) / 2f;
-    public const float AnswerPicture = 390f;
+    public const float AnswerPicture = 372f;
+    // While the app speaks, the answers fade back this far and the speaking mark shows where they meet.
+    public const float SpeakingAnswerAlpha = 0.55f;
+    public const float SpeakingMarkSize = 120f;
     public static readonly Color KeyBadge = Color.Hex(0xF3EEE2);
     public const float FeedbackPicture = 500f;
     public const float FeedbackFrame = 26f;

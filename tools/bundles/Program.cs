@@ -20,6 +20,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "fuzz") return Fuzz.Run(args[1..]);
         if (args.Length > 0 && args[0] == "cache-write") return CacheWriter.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "publish") return Publish.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "new-key") return Publish.NewKey(args[1..]);
         string? input = null, output = null;
         for (var i = 0; i + 1 < args.Length; i++)
         {

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
@@ -101,44 +100,39 @@ public static class PngDecoder
         var bitsPerPixel = channels * bitDepth;
         var stride = (width * bitsPerPixel + 7) / 8;
         var bpp = Math.Max(1, bitsPerPixel / 8);
-        // The inflated rows are scratch: a pooled buffer, so decoding picture after picture does not leave
-        // a large array behind each time.
-        var rawLength = checked(height * (stride + 1));
-        var raw = ArrayPool<byte>.Shared.Rent(rawLength);
-        try
+        // Inflated a row at a time straight into the picture: no scratch buffer of the whole inflated
+        // data (a pooled one stayed behind in the shared pool's per-thread and per-core slots, megabytes
+        // of it after a category's pictures were decoded on several threads).
+        idat.Position = 0;
+        var rgba = new byte[checked(width * height * 4)];
+        var prev = new byte[stride];
+        var line = new byte[stride];
+        var filter = new byte[1];
+        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
         {
-            idat.Position = 0;
-            using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-            {
-                var read = 0;
-                while (read < rawLength)
-                {
-                    var n = z.Read(raw, read, rawLength - read);
-                    if (n <= 0) throw new InvalidDataException("PNG pixel data too short");
-                    read += n;
-                }
-                // Reading on to the end of the stream is what checks its Adler-32: without it a corrupted
-                // stream that still inflates far enough would pass. Data past the picture is refused too.
-                if (z.Read(new byte[1], 0, 1) != 0) throw new InvalidDataException("PNG pixel data too long");
-            }
-
-            var rgba = new byte[width * height * 4];
-            var prev = new byte[stride];
-            var line = new byte[stride];
             for (var y = 0; y < height; y++)
             {
-                var off = y * (stride + 1);
-                var filter = raw[off];
-                Array.Copy(raw, off + 1, line, 0, stride);
-                Unfilter(filter, line, prev, bpp);
+                ReadFully(z, filter, 1);
+                ReadFully(z, line, stride);
+                Unfilter(filter[0], line, prev, bpp);
                 WriteRow(line, rgba, y * width * 4, width, colorType, bitDepth, palette, paletteAlpha);
                 (prev, line) = (line, prev);
             }
-            return new DecodedImage(width, height, rgba);
+            // Reading on to the end of the stream is what checks its Adler-32: without it a corrupted
+            // stream that still inflates far enough would pass. Data past the picture is refused too.
+            if (z.Read(filter, 0, 1) != 0) throw new InvalidDataException("PNG pixel data too long");
         }
-        finally
+        return new DecodedImage(width, height, rgba);
+    }
+
+    private static void ReadFully(Stream z, byte[] into, int count)
+    {
+        var read = 0;
+        while (read < count)
         {
-            ArrayPool<byte>.Shared.Return(raw);
+            var n = z.Read(into, read, count - read);
+            if (n <= 0) throw new InvalidDataException("PNG pixel data too short");
+            read += n;
         }
     }
 

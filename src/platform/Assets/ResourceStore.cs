@@ -11,6 +11,9 @@ public interface IResourceStore
 
     Sprite? LoadSprite(string path);
     Clip? LoadClip(string path);
+
+    /// <summary>A small UTF-8 text file (at most 64 KiB), or null when it is missing, too large or refused.</summary>
+    string? LoadText(string path) => null;
 }
 
 /// <summary>Resources from a folder on disk (the app's assets folder).</summary>
@@ -58,6 +61,27 @@ public sealed class FolderResourceStore : IResourceStore
         var clip = Clip.FromFile(full, _log);
         clip?.RequestDecode();
         return clip;
+    }
+
+    public const int MaxTextBytes = 64 * 1024;
+
+    public string? LoadText(string path)
+    {
+        var full = Resolve(path);
+        if (full == null) { _log.Error($"text {Printable(path)} refused: not a path inside the assets"); return null; }
+        try
+        {
+            var info = new FileInfo(full);
+            if (!info.Exists) return null;
+            if (info.Length > MaxTextBytes) { _log.Error($"text {path} is larger than {MaxTextBytes} bytes and is not read"); return null; }
+            // Invalid bytes read as the replacement character: a damaged file still shows what it can.
+            return File.ReadAllText(full, new System.Text.UTF8Encoding(false, false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"text {path} unreadable ({e.GetType().Name})");
+            return null;
+        }
     }
 
     private string[] List(string folder, params string[] extensions)
@@ -150,9 +174,11 @@ public sealed class MemoryResourceStore : IResourceStore
     public Dictionary<string, Clip?[]> ClipFolders { get; } = new();
     public Dictionary<string, Sprite> Sprites { get; } = new();
     public Dictionary<string, Clip> Clips { get; } = new();
+    public Dictionary<string, string> Texts { get; } = new();
 
     public Sprite[] LoadSprites(string folder) => SpriteFolders.TryGetValue(folder, out var s) ? s : Array.Empty<Sprite>();
     public Clip?[] LoadClips(string folder) => ClipFolders.TryGetValue(folder, out var c) ? c : Array.Empty<Clip?>();
     public Sprite? LoadSprite(string path) => Sprites.TryGetValue(path, out var s) ? s : null;
     public Clip? LoadClip(string path) => Clips.TryGetValue(path, out var c) ? c : null;
+    public string? LoadText(string path) => Texts.TryGetValue(path, out var t) ? t : null;
 }

@@ -15,13 +15,19 @@ public sealed class BundleCache
 {
     private const string EntryExtension = ".bundle";
     private const string PartExtension = ".part";
+    private const string ResumeExtension = ".resume";
 
     private readonly IAppLog _log;
+    private readonly string _ownRoot;
     private volatile bool _ready;
+    private volatile string _folder;
 
-    public BundleCache(string folder, IAppLog log)
+    /// <param name="folder">The cache's folder.</param>
+    /// <param name="ownRoot">The app's folder that the cache folder must stay inside with its links followed; its parent folder when not given.</param>
+    public BundleCache(string folder, IAppLog log, string? ownRoot = null)
     {
-        Folder = System.IO.Path.GetFullPath(folder);
+        _folder = System.IO.Path.GetFullPath(folder);
+        _ownRoot = System.IO.Path.GetFullPath(ownRoot ?? System.IO.Path.GetDirectoryName(_folder) ?? _folder);
         _log = log;
     }
 
@@ -31,7 +37,14 @@ public sealed class BundleCache
     public static string DefaultFolder(string? xdgCacheHome, string home) =>
         System.IO.Path.Combine(new AppFolders(k => k switch { "XDG_CACHE_HOME" => xdgCacheHome, "HOME" => home, _ => null }).Cache, "bundles");
 
-    public string Folder { get; }
+    /// <summary>The folder in use: the one given, or a private temporary one when that one leads outside the app's folders.</summary>
+    public string Folder => _folder;
+
+    /// <summary>False when the given folder was refused and the cache runs in a temporary folder that the next start does not see.</summary>
+    public bool Persistent { get; private set; } = true;
+
+    /// <summary>The start-up scan, once started (tools and tests wait on it).</summary>
+    public Task Scanning { get; private set; } = Task.CompletedTask;
 
     /// <summary>True once the start-up scan has run (see <see cref="StartScan"/>).</summary>
     public bool IsReady => _ready;
@@ -40,10 +53,20 @@ public sealed class BundleCache
     /// Starts the start-up scan in the background: makes the folder and deletes what earlier runs left
     /// half-written (temporary files of processes that are gone, empty entries). Sets <see cref="IsReady"/> when done.
     /// </summary>
-    public Task StartScan() => Task.Run(() =>
+    public Task StartScan() => Scanning = Task.Run(() =>
     {
         try
         {
+            if (!OwnFolder.IsInside(_folder, _ownRoot))
+            {
+                // A link in place of the folder: deleting leftovers or writing bundles there would touch
+                // files that are not the app's. The start goes on with a cache that lasts this run only.
+                var refused = _folder;
+                _folder = Directory.CreateTempSubdirectory("picturecards-bundles-").FullName;
+                Persistent = false;
+                _log.Error($"bundle cache {refused} leads outside the app's folders ({OwnFolder.RealPath(refused)}); not used, bundles are kept for this run only");
+                return;
+            }
             Directory.CreateDirectory(Folder);
             foreach (var path in Directory.EnumerateFiles(Folder))
             {
@@ -101,6 +124,9 @@ public sealed class BundleCache
             return null;
         }
     }
+
+    /// <summary>The file that keeps what a cut fetch of an address at a version had received, for the next try to go on from.</summary>
+    public string ResumePath(string address, uint version) => System.IO.Path.ChangeExtension(EntryPath(address, version), ResumeExtension);
 
     /// <summary>A new temporary file in the cache folder for a fetch to write into.</summary>
     public string NewPartPath(string address, uint version)
@@ -178,7 +204,7 @@ public sealed class BundleCache
             foreach (var path in Directory.EnumerateFiles(Folder))
             {
                 var name = System.IO.Path.GetFileName(path);
-                if (name.EndsWith(EntryExtension, StringComparison.Ordinal)) TryDelete(path);
+                if (name.EndsWith(EntryExtension, StringComparison.Ordinal) || name.EndsWith(ResumeExtension, StringComparison.Ordinal)) TryDelete(path);
                 else if (name.EndsWith(PartExtension, StringComparison.Ordinal) && !WriterAlive(name)) TryDelete(path);
             }
             return true;

@@ -30,7 +30,7 @@ public sealed class SwipeDetector
     }
 }
 
-public enum PointerPhase { Down, Move, Up }
+public enum PointerPhase { Down, Move, Up, Wheel }
 
 public enum InputKey { Left, Right, Up, Down, Escape, Enter, Digit1, Digit2, Digit3, Digit4, Backspace }
 
@@ -42,10 +42,12 @@ public sealed class KeyShortcut : Component
 }
 
 /// <summary>An input event in canvas coordinates, queued by the backend and handled in the input phase.</summary>
-public readonly record struct InputEvent(PointerPhase Phase, Vector2 Position, InputKey? Key = null, int Char = 0, string[]? Files = null)
+/// <param name="Notches">For a wheel event: how far the wheel turned, positive away from the user (towards the top of a list).</param>
+public readonly record struct InputEvent(PointerPhase Phase, Vector2 Position, InputKey? Key = null, float Notches = 0, int Char = 0, string[]? Files = null)
 {
     public static InputEvent Pointer(PointerPhase phase, Vector2 position) => new(phase, position);
     public static InputEvent KeyPress(InputKey key) => new(PointerPhase.Down, default, key);
+    public static InputEvent Wheel(Vector2 position, float notches) => new(PointerPhase.Wheel, position, null, notches);
 
     /// <summary>A character typed (a Unicode code point), for the text field that has the focus.</summary>
     public static InputEvent Typed(int codePoint) => new(PointerPhase.Down, default, Char: codePoint);
@@ -55,10 +57,33 @@ public readonly record struct InputEvent(PointerPhase Phase, Vector2 Position, I
 }
 
 /// <summary>
+/// A component whose node's rectangle scrolls its content up and down: a vertical drag that starts in it
+/// (and a wheel turned over it) moves the content instead of pressing what lies under the finger or making
+/// a swipe. The router calls these in the input phase.
+/// </summary>
+public interface IScrollable
+{
+    /// <summary>False while the content fits: the rectangle then takes no drags and no wheel.</summary>
+    bool CanScroll { get; }
+
+    /// <summary>A drag takes hold of the content; <see cref="DragTo"/> follows.</summary>
+    void BeginDrag();
+
+    /// <summary>The pointer is <paramref name="dy"/> canvas units below where the drag began (negative: above).</summary>
+    void DragTo(float dy);
+
+    /// <summary>The finger let go.</summary>
+    void EndDrag();
+
+    /// <summary>The wheel turned over the rectangle, positive away from the user.</summary>
+    void Scroll(float notches);
+}
+
+/// <summary>
 /// Turns queued pointer and key events into clicks, level-control drags and swipes. A press and
 /// release on the same interactable button is a click, unless the pointer travelled far enough to be a
 /// swipe. The Right key is a swipe to the left (onwards), the Left key one to the right (back); Esc
-/// presses the shown back control; a key bound to a button presses it when nothing covers it.
+/// presses the shown back control (or, with none, asks the window to leave full screen); a key bound to a button presses it when nothing covers it.
 /// </summary>
 public sealed class InputRouter
 {
@@ -71,6 +96,11 @@ public sealed class InputRouter
     private Vector2 _pointer;
     private float _held;
     private bool _holdFired;
+    private IScrollable? _scrollable;
+    private bool _scrolling;
+
+    /// <summary>How far, in canvas units, a drag goes mostly up or down before it scrolls instead of tapping.</summary>
+    public const float ScrollSlop = 24f;
 
     public InputRouter(Scene scene) => _scene = scene;
 
@@ -93,12 +123,17 @@ public sealed class InputRouter
             if (e.Key is { } key) { HandleKey(key); continue; }
             switch (e.Phase)
             {
+                case PointerPhase.Wheel:
+                    if (e.Notches != 0 && ScrollableAt(e.Position) is { } wheeled) wheeled.Scroll(e.Notches);
+                    break;
                 case PointerPhase.Down:
                     _down = true;
                     _start = e.Position;
                     _dragging = HitTest.TopmostSlider(_scene.Root, e.Position, out var track);
                     if (_dragging != null) _dragging.SetNormalized((e.Position.X - track.X) / Math.Max(1f, track.W));
                     _pressed = _dragging == null ? HitTest.TopmostButton(_scene.Root, e.Position) : null;
+                    _scrollable = _dragging == null ? ScrollableAt(e.Position) : null;
+                    _scrolling = false;
                     _pointer = e.Position;
                     _held = 0;
                     _holdFired = false;
@@ -108,12 +143,24 @@ public sealed class InputRouter
                     if (_down) _scene.Services.Text.RaiseDragged(_start, e.Position);
                     if (_down && _dragging != null && HitTest.WorldRect(_dragging.Node, out var r))
                         _dragging.SetNormalized((e.Position.X - r.X) / Math.Max(1f, r.W));
+                    if (_down) FollowScroll(e.Position);
                     break;
                 case PointerPhase.Up:
                     if (!_down) break;
                     _down = false;
                     _pointer = e.Position;
                     _scene.Services.Text.RaiseReleased(_start, e.Position);
+                    // A drag whose moves all fell between two polls arrives as its release alone.
+                    FollowScroll(e.Position);
+                    if (_scrolling)
+                    {
+                        _scrolling = false;
+                        _scrollable!.EndDrag();
+                        _scrollable = null;
+                        _pressed = null;
+                        break;
+                    }
+                    _scrollable = null;
                     if (_pressed is { HoldSeconds: > 0 } hold)
                     {
                         // A hold button answers only to the hold itself: lifting early, or after it clicked, does nothing.
@@ -141,6 +188,31 @@ public sealed class InputRouter
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// A drag that started on a scrolling list and has gone further up or down than sideways, past the
+    /// slop, scrolls it from then on: no tap and no swipe comes of it. A sideways drag stays a swipe.
+    /// </summary>
+    private void FollowScroll(Vector2 p)
+    {
+        if (_scrollable == null) return;
+        var d = p - _start;
+        if (!_scrolling)
+        {
+            if (MathF.Abs(d.Y) < ScrollSlop || MathF.Abs(d.Y) <= MathF.Abs(d.X)) return;
+            _scrolling = true;
+            if (_pressed != null) { _pressed.SetHoldProgress(0); _pressed = null; }
+            _scrollable.BeginDrag();
+        }
+        _scrollable.DragTo(d.Y);
+    }
+
+    /// <summary>The scrolling list under the point, unless a window over the screens takes the pointer (as it takes swipes).</summary>
+    private IScrollable? ScrollableAt(Vector2 p)
+    {
+        if (HitTest.AnyShown(_scene.Root, n => n.BlocksSwipes)) return null;
+        return HitTest.TopmostScrollable(_scene.Root, p);
     }
 
     /// <summary>
@@ -187,7 +259,9 @@ public sealed class InputRouter
                 RaiseSwipe(new SwipeEvent(new(Canvas.Width * 0.25f, Canvas.Height / 2), new(Canvas.Width * 0.75f, Canvas.Height / 2), SwipeDirection.Right));
                 break;
             case InputKey.Escape:
-                HitTest.TopmostBackControl(_scene.Root)?.Click();
+                // With nothing to go back to, Esc asks the window to leave full screen.
+                if (HitTest.TopmostBackControl(_scene.Root) is { } back) back.Click();
+                else WindowRequests.Handle(_scene.Services.Window, WindowRequest.LeaveFullScreen);
                 break;
             default:
                 // Only when a tap at the button's centre would reach it: a screen over it takes the key too.
@@ -225,6 +299,22 @@ public static class HitTest
         for (var i = 0; i < node.ChildCount; i++) Walk(node.Child(i), t, p, ref found);
     }
 
+    /// <summary>The last shown scrolling list in drawing order whose rectangle holds the point and whose content does not fit.</summary>
+    public static IScrollable? TopmostScrollable(Node root, Vector2 p)
+    {
+        IScrollable? found = null;
+        WalkScrollable(root, Transform.Identity, p, ref found);
+        return found;
+    }
+
+    private static void WalkScrollable(Node node, Transform parent, Vector2 p, ref IScrollable? found)
+    {
+        if (!node.Shown) return;
+        var t = parent.Child(node);
+        if (node.GetComponent<IScrollable>() is { CanScroll: true } s && t.Rect.Contains(p)) found = s;
+        for (var i = 0; i < node.ChildCount; i++) WalkScrollable(node.Child(i), t, p, ref found);
+    }
+
     public static Slider? TopmostSlider(Node root, Vector2 p, out RectF track)
     {
         Slider? found = null;
@@ -238,12 +328,16 @@ public static class HitTest
     {
         if (!node.Shown) return;
         var t = parent.Child(node);
+        // A button drawn over the point covers a level control below it (a window opened over the settings).
+        if (node.GetComponent<Button>() is { Interactable: true } && t.Rect.Contains(p)) found = null;
         if (node.GetComponent<Slider>() is { } s)
         {
             // A little extra height makes the control easy to catch with a finger.
             var r = t.Rect;
             if (new RectF(r.X - 20, r.Y - 30, r.W + 40, r.H + 60).Contains(p)) { found = s; rect = r; }
         }
+        // A button drawn above the slider (a window opened over it) takes the touch instead.
+        else if (found != null && node.GetComponent<Button>() is { Interactable: true } b && t.Rect.Contains(p)) found = null;
         for (var i = 0; i < node.ChildCount; i++) WalkSlider(node.Child(i), t, p, ref found, ref rect);
     }
 

@@ -169,7 +169,16 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            var folder = Path.GetDirectoryName(_path)!;
+            Directory.CreateDirectory(folder);
+            // A link in place of the file (or of its rotated copy) would make every event a write elsewhere.
+            if (!OwnFolder.IsInside(_path, folder) || !OwnFolder.IsInside(_path + ".1", folder))
+            {
+                if (_writeFailed) return;
+                _writeFailed = true;
+                _log.Error($"events not written: {_path} is a link that leads outside the app's folder");
+                return;
+            }
             var bytes = Encoding.UTF8.GetBytes(lines);
             var info = new FileInfo(_path);
             if (info.Exists && info.Length + bytes.Length > _maxFileBytes) File.Move(_path, _path + ".1", overwrite: true);

@@ -27,6 +27,8 @@ public sealed record AppServices
     public Mixer Mixer { get; init; } = Mixer.CreateDefault();
     /// <summary>Content bundles and their cache; the default serves none (every request fails at once).</summary>
     public IBundleService Bundles { get; init; } = new NoBundleService();
+    /// <summary>The app's window (full screen, and the guard on closing it); the default only records.</summary>
+    public IWindowService Window { get; init; } = new HeadlessWindow();
 
     /// <summary>Real seconds since the app started, unscaled and unclamped; the frame clock when the host gives none (tests).</summary>
     public Func<double>? RealTimeSinceStart { get; init; }

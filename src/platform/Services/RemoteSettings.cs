@@ -42,13 +42,16 @@ public sealed class FetchedRemoteSettings : IRemoteSettings, IDisposable
     private readonly IAppLog _log;
     private readonly TimeSpan _timeout;
     private readonly int _maxBytes;
-    private readonly HttpClient? _http;
+    private readonly IHttpTransport? _http;
+    private readonly bool _ownsTransport;
     private Dictionary<string, float> _values = new();
+    // What the server said of the kept document, to ask it only for a changed one.
+    private string? _etag, _lastModified;
     private Dictionary<string, float>? _arrived;
 
     /// <param name="address">Where the document is; another scheme, or no address, turns fetching off (one log line).</param>
     /// <param name="cacheFolder">Where the last good document is kept; null keeps nothing between runs.</param>
-    public FetchedRemoteSettings(string? address, string? cacheFolder, IAppLog log, TimeSpan? timeout = null, int maxBytes = DefaultMaxBytes)
+    public FetchedRemoteSettings(string? address, string? cacheFolder, IAppLog log, TimeSpan? timeout = null, int maxBytes = DefaultMaxBytes, IHttpTransport? transport = null)
     {
         _log = log;
         _timeout = timeout ?? DefaultTimeout;
@@ -64,13 +67,8 @@ public sealed class FetchedRemoteSettings : IRemoteSettings, IDisposable
         else if (!string.IsNullOrEmpty(address)) log.Error($"remote settings address {Address} not used: only http://, https:// and file:// addresses are fetched");
         if (_uri is { Scheme: "http" or "https" })
         {
-            _http = new HttpClient(new SocketsHttpHandler
-            {
-                AllowAutoRedirect = true,
-                MaxAutomaticRedirections = 3,
-                ConnectTimeout = _timeout,
-                AutomaticDecompression = System.Net.DecompressionMethods.None,
-            }) { Timeout = Timeout.InfiniteTimeSpan };
+            _ownsTransport = transport == null;
+            _http = transport ?? new SocketsHttpTransport(_timeout);
         }
         LoadCache();
     }
@@ -125,7 +123,11 @@ public sealed class FetchedRemoteSettings : IRemoteSettings, IDisposable
         _log.Info($"remote settings: {values.Count} value(s) from {Address}" + (skipped > 0 ? $", {skipped} entr(ies) that are not finite numbers skipped" : ""));
         if (_cachePath != null)
         {
-            try { AtomicFile.Write(_cachePath, body); }
+            try
+            {
+                AtomicFile.Write(_cachePath, body);
+                SaveValidators(_arrivedValidators);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Error($"remote settings not cached: {e.GetType().Name}: {e.Message}"); }
         }
     }
@@ -135,15 +137,25 @@ public sealed class FetchedRemoteSettings : IRemoteSettings, IDisposable
         var info = new FileInfo(path);
         if (!info.Exists) { Keep("no such file"); return null; }
         if (info.Length > _maxBytes) { Keep($"larger than {_maxBytes} bytes"); return null; }
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var fs = PlainFile.OpenRead(path);
         return ReadCapped(fs, CancellationToken.None).GetAwaiter().GetResult();
     }
 
     private async Task<byte[]?> DownloadAsync(Uri uri)
     {
         using var cts = new CancellationTokenSource(_timeout);
-        using var response = await _http!.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        if (_etag != null && System.Net.Http.Headers.EntityTagHeaderValue.TryParse(_etag, out var tag)) request.Headers.IfNoneMatch.Add(tag);
+        if (_lastModified != null && DateTimeOffset.TryParse(_lastModified, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out var since))
+            request.Headers.IfModifiedSince = since;
+        using var response = await _http!.SendAsync(request, cts.Token);
+        if (response.StatusCode == System.Net.HttpStatusCode.NotModified && (_etag != null || _lastModified != null))
+        {
+            _log.Info($"remote settings from {Address} not changed; keeping the values held");
+            return null;
+        }
         if (!response.IsSuccessStatusCode) { Keep($"status {(int)response.StatusCode}"); return null; }
+        _arrivedValidators = (response.Headers.ETag?.ToString(), response.Content.Headers.LastModified?.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
         if (response.Content.Headers.ContentLength > _maxBytes) { Keep($"larger than {_maxBytes} bytes"); return null; }
         await using var stream = await response.Content.ReadAsStreamAsync(cts.Token);
         return await ReadCapped(stream, cts.Token);
@@ -164,20 +176,65 @@ public sealed class FetchedRemoteSettings : IRemoteSettings, IDisposable
         return buffer.AsSpan(0, total).ToArray();
     }
 
+    private (string? ETag, string? LastModified) _arrivedValidators;
+
+    private string ValidatorsPath => _cachePath + ".validators";
+
+    /// <summary>The kept document's ETag and Last-Modified, read with it; a missing or broken file means none (the next fetch asks for the whole).</summary>
+    private void LoadValidators()
+    {
+        try
+        {
+            if (PlainFile.ReadAll(ValidatorsPath, 4096) is not { } bytes) return;
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return;
+            string? Text(string name) => doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 and < 512 } t ? t : null;
+            _etag = Text("etag");
+            _lastModified = Text("last_modified");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException) { }
+    }
+
+    private void SaveValidators((string? ETag, string? LastModified) v)
+    {
+        if (v.ETag == null && v.LastModified == null)
+        {
+            try { File.Delete(ValidatorsPath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return;
+        }
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            if (v.ETag != null) w.WriteString("etag", v.ETag);
+            if (v.LastModified != null) w.WriteString("last_modified", v.LastModified);
+            w.WriteEndObject();
+        }
+        AtomicFile.Write(ValidatorsPath, buffer.WrittenSpan);
+        _etag = v.ETag;
+        _lastModified = v.LastModified;
+    }
+
     private void Keep(string why) => _log.Error($"remote settings from {Address} not taken ({why}); keeping the values held");
 
     private void LoadCache()
     {
-        if (_cachePath == null || !File.Exists(_cachePath)) return;
+        if (_cachePath == null) return;
         try
         {
-            var info = new FileInfo(_cachePath);
-            if (info.Length <= _maxBytes && Parse(File.ReadAllBytes(_cachePath), out _) is { } values)
+            if (PlainFile.ReadAll(_cachePath, _maxBytes) is not { } bytes) return;
+            if (Parse(bytes, out _) is { } values)
             {
                 _values = values;
+                LoadValidators();
                 return;
             }
             _log.Error($"remote settings cache {_cachePath} unreadable; starting with none");
+        }
+        catch (InvalidDataException e)
+        {
+            // A pipe or a device in its place would block the start for ever; anything but a plain file is refused.
+            _log.Error($"remote settings cache {_cachePath} not read ({e.Message}); starting with none");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -212,5 +269,8 @@ public sealed class FetchedRemoteSettings : IRemoteSettings, IDisposable
         }
     }
 
-    public void Dispose() => _http?.Dispose();
+    public void Dispose()
+    {
+        if (_ownsTransport) _http?.Dispose();
+    }
 }

@@ -55,11 +55,9 @@ public sealed class FileSettingsStore : ISettingsStore
         AtomicFile.RemoveLeftovers(path);
         try
         {
-            if (File.Exists(path))
+            if (ReadPlain(path, log) is { } bytes)
             {
-                var info = new FileInfo(path);
-                if (info.Length > MaxFileBytes) throw new InvalidDataException("settings file too large");
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+                using var doc = JsonDocument.Parse(bytes);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("settings file is not an object");
                 foreach (var p in doc.RootElement.EnumerateObject())
                 {
@@ -73,6 +71,23 @@ public sealed class FileSettingsStore : ISettingsStore
         {
             _log.Error($"settings file {path} unreadable ({e.GetType().Name}); starting from defaults");
             try { File.Move(path, path + ".broken", overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// The file's bytes; null when there is none, or when something else stands in its place (a pipe, a
+    /// device, a folder), which is refused with one log line and left where it is: the start goes on with defaults.
+    /// </summary>
+    private static byte[]? ReadPlain(string path, IAppLog log)
+    {
+        try
+        {
+            return PlainFile.ReadAll(path, MaxFileBytes);
+        }
+        catch (InvalidDataException e) when (e.Message.StartsWith("not a plain file", StringComparison.Ordinal))
+        {
+            log.Error($"settings file {path} is not a plain file; starting from defaults");
+            return null;
         }
     }
 

@@ -1,9 +1,11 @@
+extern alias reliability;
 using System.Buffers.Binary;
 using System.Text;
 using PictureCards.Platform;
 using PictureCards.AuthoredScene;
-using PictureCards.Reliability;
 using PictureCards.Tests.TestKit;
+using PngKind = reliability::PictureCards.Reliability.PngKind;
+using ClipKind = reliability::PictureCards.Reliability.ClipKind;
 using BundleHostile = PictureCards.Tools.Bundles.Hostile;
 
 namespace PictureCards.Tests.App;

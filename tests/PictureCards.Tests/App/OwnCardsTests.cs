@@ -311,6 +311,34 @@ public class OwnCardsTests
         Assert.Same(app.CardScreen(Own), app.Screens.OpenedScreen);
     }
 
+    [Fact]
+    public void The_grown_up_corner_opens_the_editor_and_progress_is_kept_under_the_own_cards_ids()
+    {
+        using var data = new TempFolder("pc-own");
+        using var files = new TempFolder("pc-own-files");
+        var png = Path.Combine(files.Path, "p.png");
+        File.WriteAllBytes(png, Png(200, 200));
+        var app = AppHarness.Boot(ownCards: data.Path).PastSplash();
+        CornerKit.Open(app); // through the parental gate
+        CornerKit.Tab(app, 2);
+        app.Tap("corner/panel/pages/options/ownCards/open");
+        Assert.True(app.OwnCards.IsOpen);
+        foreach (var n in new[] { "один", "два", "три", "четыре" }) MakeCard(app, n, png, null, null);
+        for (var i = 0; i < 4 && app.Screens.Stack.OpenOverlays.Count > 0; i++) app.Key(InputKey.Escape); // the editor, the corner, the settings
+        Assert.Empty(app.Screens.Stack.OpenOverlays);
+        app.OpenCategory(Own);
+        Assert.Same(app.CardScreen(Own), app.Screens.OpenedScreen);
+        app.Swipe(SwipeDirection.Left);
+        app.Advance(1);
+        var keeper = CornerKit.Keeper(app);
+        Assert.Equal("own", keeper.Keys.Category(Own));
+        var store = app.OwnCategory.Store;
+        Assert.Equal(store.Cards[1].Id, keeper.Keys.Card(Own, 1));
+        keeper.Refresh();
+        CornerKit.Settle(app);
+        Assert.True(keeper.Category(Own).CardsSeen >= 2, $"seen {keeper.Category(Own).CardsSeen}");
+    }
+
     private static RectF World(AppHarness app, int c)
     {
         Assert.True(HitTest.WorldRect(app.Node($"categories/tile[{c}]"), out var r));

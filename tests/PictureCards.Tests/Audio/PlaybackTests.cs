@@ -65,6 +65,19 @@ public class PlaybackTests
     }
 
     [Fact]
+    public void A_card_without_a_name_clip_still_lets_taps_count_once_the_prompt_has_ended()
+    {
+        var app = AppHarness.Boot().PastSplash().OpenCategory(1);
+        var test = app.Scene.FindComponent<TestManager>()!;
+        var since = app.Now;
+        test.StartTask(app.Audio.PlayQuestionAudioClip(999)); // no title clip for that card
+        app.WaitFor("the prompt to end and the flag to clear", () => !app.Audio.AudioClipPlaying, 5);
+        Assert.Equal(new[] { "question" }, app.PlaysSince(since).Select(p => p.Clip));
+        Assert.InRange(app.Now - since, 1.5 - 1e-6, 1.5 + 2 * Step + 1e-6);
+        Assert.Equal(1f, app.Music.Volume);
+    }
+
+    [Fact]
     public void Stopping_the_source_while_a_finish_check_runs_clears_the_flag_on_its_next_look()
     {
         var app = AppHarness.Boot().PastSplash();

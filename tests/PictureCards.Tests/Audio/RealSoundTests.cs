@@ -24,8 +24,13 @@ public sealed class RealSoundTests
 
     public RealSoundTests(ITestOutputHelper output) => _output = output;
 
+    /// <summary>Longest a real-device test here may take before it fails as hung (each takes a few seconds when sound works).</summary>
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+
     [SkippableFact]
-    public void A_card_change_is_heard_and_falls_silent_again()
+    public void A_card_change_is_heard_and_falls_silent_again() => WindowEnvironment.Bounded(Bound, "the card-change sound test", CardChange);
+
+    private void CardChange()
     {
         using var run = RealApp.Open();
         var app = run.App;
@@ -48,9 +53,13 @@ public sealed class RealSoundTests
     }
 
     [SkippableFact]
-    public void Music_dragged_to_its_minimum_stays_silent_past_every_moment_that_restores_it()
+    public void Music_dragged_to_its_minimum_stays_silent_past_every_moment_that_restores_it() => WindowEnvironment.Bounded(Bound, "the music-minimum sound test", MusicAtMinimum);
+
+    private void MusicAtMinimum()
     {
-        using var run = RealApp.Open();
+        // Only the music is listened for here: every other clip is made short and silent, so the moments
+        // that restore the music come quickly.
+        using var run = RealApp.Open(quietVoices: true);
         var app = run.App;
         run.WakeSink();
         Assert.True(run.RunUntil(() => run.Loudness(300) > 300, 5), "the music is not heard at its normal level");
@@ -87,7 +96,7 @@ public sealed class RealSoundTests
         for (var i = 0; i < 60 && app.Screens.OpenedScreen.Name != "finished"; i++)
         {
             app.Swipe(SwipeDirection.Left);
-            run.Run(250);
+            run.Run(100);
         }
         Assert.Equal("finished", app.Screens.OpenedScreen.Name);
         Phase("the finished screen");
@@ -98,6 +107,15 @@ public sealed class RealSoundTests
         Phase("the category reopened");
 
         Assert.True(heard.Count == 0, "the music at its minimum was heard: " + string.Join(", ", heard));
+    }
+
+    /// <summary>The real music; every other clip short and silent.</summary>
+    private sealed class QuietVoices(IResourceStore inner) : IResourceStore
+    {
+        public Sprite[] LoadSprites(string folder) => inner.LoadSprites(folder);
+        public Sprite? LoadSprite(string path) => inner.LoadSprite(path);
+        public Clip?[] LoadClips(string folder) => inner.LoadClips(folder).Select(c => c == null ? null : Clip.Silent(c.Name, 0.2)).ToArray();
+        public Clip? LoadClip(string path) => path == PictureCards.AuthoredScene.AppScene.MusicPath ? inner.LoadClip(path) : inner.LoadClip(path) is { } c ? Clip.Silent(c.Name, 0.2) : null;
     }
 
     /// <summary>The real app on a freshly opened audio device; closes the device when disposed.</summary>
@@ -115,7 +133,7 @@ public sealed class RealSoundTests
 
         public AppHarness App { get; }
 
-        public static RealApp Open()
+        public static RealApp Open(bool quietVoices = false)
         {
             WindowEnvironment.RequireSoundServer();
             var log = new AppLog();
@@ -123,7 +141,7 @@ public sealed class RealSoundTests
             WindowEnvironment.Require(device != null, "the audio device did not open: " + string.Join(" | ", log.Lines));
             try
             {
-                var app = AppHarness.BootReal(configure: b => b with { Audio = device! });
+                var app = AppHarness.BootReal(configure: b => b with { Audio = device!, Resources = quietVoices ? new QuietVoices(b.Resources) : b.Resources });
                 app.PastSplash();
                 return new RealApp(device!, app);
             }

@@ -211,7 +211,10 @@ public class BundleDownloadTests
         s.App.Advance(1.0);
         Assert.Equal(start + 100, star.Rotation.Y, 1);
         s.App.Advance(4.0);
-        Assert.True(star.Rotation.Y > 360, "the angle keeps growing"); // never wrapped into 0..360
+        // The loading screen gives way after its few seconds and the star stops with it; that the angle
+        // is never wrapped into 0..360 is checked on a star that stays shown (LoadingTests).
+        Assert.False(s.Loading.Shown);
+        Assert.InRange(star.Rotation.Y, start + 100 * InitializationManager.LOADING_SCREEN_SECONDS - 2, start + 100 * InitializationManager.LOADING_SCREEN_SECONDS + 0.1);
         foreach (var r in s.Bundles.Requests) r.Fail("offline");
         s.App.Frames(2);
         var stopped = star.Rotation.Y;
@@ -233,12 +236,12 @@ public class BundleDownloadTests
     }
 
     [Fact]
-    public void An_offline_start_with_every_bundle_in_the_cache_makes_all_fifteen_categories_usable()
+    public async Task An_offline_start_with_every_bundle_in_the_cache_makes_all_fifteen_categories_usable()
     {
         using var folder = new TempFolder();
         var log = new AppLog();
         var cache = new BundleCache(folder.Path, log);
-        Assert.True(cache.StartScan().Wait(TimeSpan.FromSeconds(30)));
+        await cache.StartScan().WaitAsync(TimeSpan.FromSeconds(30));
         using var service = new BundleService(cache, log);
         // A first run put every bundle in the cache.
         for (var b = 0; b < 13; b++)
@@ -271,5 +274,56 @@ public class BundleDownloadTests
         }
         Assert.Equal(0, app.Services.Settings.GetInt(SettingsKeys.ShowRating));
         Assert.DoesNotContain(app.Log.Lines, l => l.StartsWith("Bundle failed"));
+    }
+    [Fact]
+    public async Task On_the_headless_host_a_server_that_never_answers_releases_every_fetch_in_simulated_time_and_the_one_that_answers_lands()
+    {
+        using var folder = new TempFolder();
+        var net = new ManualHttpTransport();
+        var log = new AppLog();
+        BundleService service = null!;
+        var settings = new BundleSettings
+        {
+            BaseAddress = "http://bundles.test/",
+            BuildIndex = BundleKit.Index,
+            CacheFolder = Path.Combine(folder.Path, "bundles"),
+            CacheRoot = folder.Path,
+        };
+        var app = AppHarness.BootReal(configure: a => a with
+        {
+            Bundles = service = new BundleService(settings, log, a.Clock, net),
+            Network = new Network { Reachable = true },
+        });
+        using var _ = service;
+        await service.Cache.Scanning.WaitAsync(ManualHttpExchange.HandOver);
+        app.PastSplash();
+        // Bundle 4's server answers at once; every other request is left unanswered.
+        var availability = app.Scene.FindComponent<CategoryAvailability>()!;
+        var answered = new HashSet<ManualHttpExchange>();
+        var startedAt = app.Now;
+        while (app.Catalogue.DownloadsActive > 0 || service.Fetched < 13)
+        {
+            Assert.True(app.Now - startedAt < 120, $"fetches still running at {app.Now - startedAt:0} s simulated: {app.Catalogue.DownloadsActive} active, {service.Fetched} fetched, {net.Exchanges.Count} asked, {service.Ending} ending; " + string.Join(" | ", log.Lines.TakeLast(6)));
+            app.Frame();
+            foreach (var x in net.Exchanges.Where(x => x.Uri.AbsolutePath.EndsWith(BundleKit.Entry(4).File) && answered.Add(x)))
+            {
+                x.RespondWith(System.Net.HttpStatusCode.OK, BundleKit.Bytes(4));
+                // Its thread checks and reads the bundle: bounded hand-overs until the frame that applies it.
+                for (var i = 0; i < 200 && !availability.CategoryButtons[4].Interactable; i++)
+                {
+                    service.WaitForResult(TimeSpan.FromMilliseconds(50));
+                    app.Frame();
+                }
+            }
+            // A fetch just ended needs its thread to post the result: a bounded hand-over.
+            if (service.Ending > 0) service.WaitForResult(TimeSpan.FromMilliseconds(50));
+        }
+        // Four at a time, each given up after 10 s without an answer: four rounds, well under two minutes.
+        Assert.True(app.Now - startedAt <= 45, $"took {app.Now - startedAt:0} s simulated");
+        Assert.Equal(13, net.Exchanges.Count);
+        // The bundle that arrived made its category usable; the stalled ones stay locked.
+        Assert.Equal(Enumerable.Range(0, 13).Select(b => b == 4), availability.CategoryButtons.Select(c => c.Interactable));
+        Assert.False(app.Node("loading").Shown);
+        Assert.Equal(12, log.Lines.Count(l => l.Contains("no answer within 10 s")) + app.Log.Lines.Count(l => l.Contains("no answer within 10 s")));
     }
 }

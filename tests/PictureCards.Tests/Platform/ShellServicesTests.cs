@@ -210,6 +210,28 @@ public sealed class ShellServicesTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
+    [SkippableTheory]
+    [InlineData("https://example.org/it's?a=$(touch%20pwned)&b='$(touch%20pwned)';c=(1)")]
+    [InlineData("https://example.org/a;touch${IFS}pwned&&touch${IFS}pwned|touch${IFS}pwned")]
+    [InlineData("https://example.org/--help?-x=-y")]
+    [InlineData("https://example.org/%0Atouch%20pwned%0A")]
+    public void A_hostile_address_reaches_the_opener_as_exactly_one_argument_and_never_a_shell(string url)
+    {
+        Skip.IfNot(File.Exists("/bin/sh"), "no /bin/sh for the fake opener");
+        var bin = FakeOpener("xdg-open");
+        var log = new AppLog();
+        var urls = new DesktopUrlOpener(log, searchPath: bin);
+        urls.Open(url);
+        Assert.NotNull(urls.LastStarted);
+        Assert.True(urls.LastStarted!.WaitForExit(10_000));
+        // One line per argument: exactly one, the checked address, starting with https:// (never an option).
+        var received = File.ReadAllLines(Path.Combine(bin, "received"));
+        Assert.Equal(new[] { DesktopUrlOpener.Check(url) }, received);
+        Assert.StartsWith("https://", received[0]);
+        Assert.False(File.Exists(Path.Combine(bin, "pwned")));
+        Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "pwned")));
+    }
+
     [Theory]
     [InlineData("http://picturecards.example/app")]
     [InlineData("market://details?id=ru.picturecards.kids")]
@@ -218,6 +240,10 @@ public sealed class ShellServicesTests : IDisposable
     [InlineData("https://picturecards.example/a b")]
     [InlineData("https://picturecards.example/\n--help")]
     [InlineData("--help")]
+    [InlineData("-https://picturecards.example/")]
+    [InlineData(" https://picturecards.example/")]
+    [InlineData("https://picturecards.example/a\r\nb")]
+    [InlineData("https://picturecards.example/a\tb")]
     [InlineData("https://user:secret@picturecards.example/")]
     [InlineData("")]
     public void Any_other_address_is_refused_with_one_log_line(string url)

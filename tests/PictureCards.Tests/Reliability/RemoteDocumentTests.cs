@@ -31,7 +31,7 @@ public class RemoteDocumentTests
 
     [Theory]
     [MemberData(nameof(BadKeys))]
-    public void A_fetched_document_with_such_a_key_keeps_the_held_values_with_one_line(string what, byte[] document)
+    public async Task A_fetched_document_with_such_a_key_keeps_the_held_values_with_one_line(string what, byte[] document)
     {
         var dir = Directory.CreateTempSubdirectory("picturecards-remote-").FullName;
         try
@@ -42,7 +42,7 @@ public class RemoteDocumentTests
             var log = new AppLog();
             using var remote = new FetchedRemoteSettings(new Uri(doc).AbsoluteUri, dir, log);
             remote.Refresh();
-            Assert.True(remote.Fetching.Wait(TimeSpan.FromSeconds(10)));
+            await remote.Fetching.WaitAsync(TimeSpan.FromSeconds(10));
             Assert.True(remote.Fetching.IsCompletedSuccessfully);
             remote.Update();
             Assert.Equal(1.25f, remote.GetFloat("build_version"));

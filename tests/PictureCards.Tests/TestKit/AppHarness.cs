@@ -29,11 +29,13 @@ public sealed class AppHarness
     public SoundSource Music => Audio.BackgroundMusicAudioSource;
 
     /// <summary>The app with a small fixture content set (see <see cref="Fixture"/>), started.</summary>
+    /// <param name="progress">The progress store; none: the app keeps one in memory.</param>
     /// <param name="ownCards">The folder of the grown-up's own cards; none keeps them in memory.</param>
-    public static AppHarness Boot(Fixture? fixture = null, ISettingsStore? settings = null, Func<AppServices, AppServices>? configure = null, bool start = true, string? ownCards = null)
+    public static AppHarness Boot(Fixture? fixture = null, ISettingsStore? settings = null, Func<AppServices, AppServices>? configure = null, bool start = true,
+        global::PictureCards.Progress.ProgressStore? progress = null, string? ownCards = null)
     {
         fixture ??= new Fixture();
-        var host = new HeadlessHost(s => AppScene.Build(s, fixture.Manifest(), ownCards: new OwnCardStore(ownCards, s.Log)), fixture.Store(), settings: settings, random: fixture.Random, configure: configure);
+        var host = new HeadlessHost(s => AppScene.Build(s, fixture.Manifest(), progress: progress, ownCards: new OwnCardStore(ownCards, s.Log)), fixture.Store(), settings: settings, random: fixture.Random, configure: configure);
         var app = new AppHarness(host);
         if (start) host.Start();
         return app;

@@ -27,6 +27,8 @@ public sealed class Fixture
     public Clip?[]? Descriptions1 { get; set; }
     public Clip?[]? Titles2 { get; set; }
     public Clip?[]? Descriptions2 { get; set; }
+    /// <summary>Changes the manifest after it is made (picture sources, odd names).</summary>
+    public Action<ContentManifest>? EditManifest { get; set; }
 
     public ContentManifest Manifest()
     {
@@ -39,6 +41,7 @@ public sealed class Fixture
                 entry.Cards.Add(new ContentManifest.CardEntry { Id = $"c{c}k{i}", Name = $"карточка {c + 1}.{i}", Description = $"описание {c + 1}.{i}" });
             m.Categories.Add(entry);
         }
+        EditManifest?.Invoke(m);
         return m;
     }
 

@@ -109,7 +109,8 @@ public sealed class FrameReuseTests
         OpenWindow();
         try
         {
-            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog());
+            // Time stands still: only the budget releases here (time's part is the next test's).
+            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog()) { Ticks = () => 0 };
             // Shown large, each is a full 512 px texture (with mipmaps, about 1.3 MiB).
             var pictures = Enumerable.Range(0, 20)
                 .Select(i => Sprite.FromPixels($"p{i}", WindowEnvironment.Solid(512, 512, new Color((byte)(i * 10), 100, 200))))
@@ -134,6 +135,54 @@ public sealed class FrameReuseTests
             // The first picture was released; it comes back when shown again, and the budget still holds.
             Show(pictures[0]);
             Assert.InRange(r.ResidentTextureBytes - one, 0, RaylibRenderer.OffscreenBudgetBytes);
+        }
+        finally
+        {
+            RL.CloseWindow();
+        }
+    }
+
+    [SkippableFact]
+    public void Pictures_off_screen_for_a_few_seconds_give_their_textures_back_even_when_nothing_is_drawn()
+    {
+        OpenWindow();
+        try
+        {
+            long now = 1;
+            var second = System.Diagnostics.Stopwatch.Frequency;
+            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog()) { Ticks = () => now };
+            var tile = Sprite.FromPixels("tile", WindowEnvironment.Solid(256, 256, new Color(200, 100, 50)));
+            var cards = Enumerable.Range(0, 3).Select(i => Sprite.FromPixels($"card{i}", WindowEnvironment.Solid(512, 512, new Color((byte)(i * 60), 90, 200)))).ToArray();
+            void Frame(params Sprite[] shown)
+            {
+                for (var i = 0; i < 200 && (i == 0 || r.HasPendingSprites); i++)
+                {
+                    if (i > 0) SpinWait.SpinUntil(r.PendingSpritesSettled, 2000);
+                    r.Begin();
+                    for (var k = 0; k < shown.Length; k++)
+                        r.DrawSprite(shown[k], new RectF(100 + k * 400, 100, 360, 360), 1, FillMethod.Horizontal, Color.White, 0, false);
+                    r.End();
+                }
+                Assert.False(r.HasPendingSprites, "a picture never arrived");
+            }
+
+            // A category browsed (card by card, the tile beside), then back to a screen with the tile only.
+            foreach (var c in cards) { Frame(tile, c); now += second / 2; }
+            Frame(tile);
+            Assert.Equal(4, r.ResidentTextures); // all within their grace
+
+            // The screen sits still: no frame is drawn, the sweep between frames lets the cards go, the tile stays.
+            now += (long)(RaylibRenderer.OffscreenSeconds * second) + second;
+            r.ReleaseStale();
+            Assert.Equal(1, r.ResidentTextures);
+
+            // A card shown again comes back from its source.
+            Frame(tile, cards[1]);
+            Assert.Equal(2, r.ResidentTextures);
+            // Shown just now: a sweep right after keeps it.
+            now += second;
+            r.ReleaseStale();
+            Assert.Equal(2, r.ResidentTextures);
         }
         finally
         {

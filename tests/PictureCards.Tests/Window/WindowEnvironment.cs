@@ -66,7 +66,30 @@ internal static class WindowEnvironment
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutMs)) { p.Kill(true); return (-1, "timed out"); }
+        // A program that leaves a child behind holding its output (a sound server it started) would keep
+        // the reads open for ever: what arrived within a moment is what it said.
+        if (!Task.WaitAll(new Task[] { stdout, stderr }, 2000)) return (p.ExitCode, (stdout.IsCompleted ? stdout.Result : "") + " (output left open)");
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>
+    /// Runs a real-device test's body with a bound: a device or server that stops answering fails the
+    /// test with the reason after <paramref name="limit"/> instead of holding the run for ever. The body
+    /// runs on a thread of its own; one that never returns is left behind (the run's other real-device
+    /// tests then fail the same way, each within its bound).
+    /// </summary>
+    public static void Bounded(TimeSpan limit, string what, Action body)
+    {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+        var thread = new Thread(() =>
+        {
+            try { body(); }
+            catch (Exception e) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+        }) { IsBackground = true, Name = what };
+        thread.Start();
+        if (!thread.Join(limit))
+            Assert.Fail($"{what} did not finish within {limit.TotalSeconds:0} s: the display, audio device or sound server stopped answering");
+        failure?.Throw();
     }
 
     /// <summary>A picture made in code: left half red, right half blue, a white frame.</summary>

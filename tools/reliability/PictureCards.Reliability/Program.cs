@@ -32,6 +32,8 @@ public static class Program
             case "netfaults": return NetFaults.Run(rest);
             case "netfaults-app": return AppDownloads.Child(rest);
             case "kill-child": return Kills.Child(rest);
+            case "progress-kills": return ProgressKills.Command(rest);
+            case "progress-kill-child": return ProgressKills.Child(rest[0]);
             default:
                 Console.Error.WriteLine("usage: PictureCards.Reliability monkey|hostile|kills|netfaults [options] (see tools/reliability/README.md)");
                 return 2;

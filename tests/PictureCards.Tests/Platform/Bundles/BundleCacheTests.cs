@@ -8,6 +8,10 @@ namespace PictureCards.Tests.Platform.Bundles;
 /// <summary>The bundle cache: entries are checked on every read, damage is fetched anew, emptying, and writes that are killed half-way.</summary>
 public class BundleCacheTests
 {
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    public BundleCacheTests(Xunit.Abstractions.ITestOutputHelper output) => _output = output;
+
     private static (BundleService, BundleCache, AppLog) Open(string folder)
     {
         var log = new AppLog();
@@ -83,7 +87,7 @@ public class BundleCacheTests
     }
 
     [Fact]
-    public void The_start_up_scan_removes_what_dead_writers_left_and_then_reports_ready()
+    public async Task The_start_up_scan_removes_what_dead_writers_left_and_then_reports_ready()
     {
         using var folder = new TempFolder();
         using var dead = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
@@ -97,7 +101,7 @@ public class BundleCacheTests
 
         var cache = new BundleCache(folder.Path, new AppLog());
         Assert.False(cache.IsReady);
-        Assert.True(cache.StartScan().Wait(TimeSpan.FromSeconds(30)));
+        await cache.StartScan().WaitAsync(TimeSpan.FromSeconds(30));
         Assert.True(cache.IsReady);
         Assert.False(File.Exists(stale));
         Assert.False(File.Exists(empty));
@@ -131,7 +135,9 @@ public class BundleCacheTests
         var builder = BuilderDll();
         using var folder = new TempFolder();
         var e = BundleKit.Entry(5);
-        var rng = new Random(Environment.TickCount);
+        var seed = Environment.TickCount;
+        _output.WriteLine($"seed {seed}");
+        var rng = new Random(seed);
         for (var round = 0; round < 3; round++)
         {
             var start = new ProcessStartInfo("dotnet")

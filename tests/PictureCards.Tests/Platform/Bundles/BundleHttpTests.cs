@@ -173,7 +173,9 @@ public class BundleHttpTests
         Assert.NotNull(r.Error);
         Assert.Contains(error, r.Error);
         Assert.DoesNotContain('\n', r.Error);
-        Assert.Empty(folder.Files());
+        // No entry is left; a body cut off part way keeps only what arrived, for the next try to go on from.
+        Assert.All(folder.Files(), f => Assert.EndsWith(".resume", f));
+        if (fault is not ("reset mid-body" or "longer content-length" or "stall")) Assert.Empty(folder.Files());
         Assert.True(server.Requests < 10);
     }
 

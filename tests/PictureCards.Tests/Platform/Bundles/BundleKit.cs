@@ -19,6 +19,8 @@ public static class BundleKit
     /// Runs the frame phase until the request is done, waiting on the service's results in between
     /// (never a sleep); false when it is not done within the limit.
     /// </summary>
+    private static readonly TimeSpan Slice = TimeSpan.FromMilliseconds(20);
+
     public static bool Complete(BundleService service, IBundleRequest request, double maxSeconds = 10)
     {
         var until = DateTime.UtcNow.AddSeconds(maxSeconds);
@@ -27,7 +29,8 @@ public static class BundleKit
         {
             var left = until - DateTime.UtcNow;
             if (left <= TimeSpan.Zero) return false;
-            service.WaitForResult(left);
+            // In short slices: the service's time limits are enforced in the frame phase, so it must run meanwhile.
+            service.WaitForResult(left < Slice ? left : Slice);
             service.Pump();
         }
         return true;

@@ -99,7 +99,7 @@ public class HostileBundleTests
     [Theory]
     [InlineData("loop")]
     [InlineData("granule")]
-    public void A_clip_that_decodes_past_its_last_granule_ends_there_and_never_hangs_the_decoder(string name)
+    public async Task A_clip_that_decodes_past_its_last_granule_ends_there_and_never_hangs_the_decoder(string name)
     {
         var data = name == "loop" ? File.ReadAllBytes(Path.Combine(Paths.Root, "tests", "PictureCards.Tests", "Platform", "Bundles", "Fixtures", "decoder-loop.ogg")) : GoodClip;
         var pages = new List<(int Offset, int Length)>();
@@ -122,8 +122,7 @@ public class HostileBundleTests
         var granule = BitConverter.ToInt64(data, last + 6);
 
         var decode = Task.Run(() => AudioDecoder.Decode(data, AudioDecoder.VoiceMaxSeconds));
-        Assert.True(decode.Wait(TimeSpan.FromSeconds(10)), "the decode never ended");
-        var audio = decode.Result;
+        var audio = await decode.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(granule, audio.Samples.Length / audio.Channels);
     }
 
