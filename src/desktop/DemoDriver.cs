@@ -15,7 +15,8 @@ namespace PictureCards.Desktop;
 /// right, and goes back to the categories, where the tile then shows its stars. "own" opens the own-cards
 /// editor; "own-make:FOLDER" makes a card for each picture in the folder (PNG or JPEG, in name order)
 /// through the editor, as a grown-up would: drops the picture, drags its square, types the name from
-/// names.txt (one a line) and drops the sound file of the same number (WAV, OGG or MP3).
+/// names.txt (one a line) and drops the sound file of the same number (WAV, OGG or MP3); "own-record"
+/// records the name's voice for about three seconds and plays it back.
 /// </summary>
 internal sealed class DemoDriver : Component
 {
@@ -62,6 +63,9 @@ internal sealed class DemoDriver : Component
             case "gate-pad" when step == 2: TapNode("gate/panel/question/pad/key1"); break;
             case "own" when step == 0: Scene.FindComponent<OwnCardsEditor>()!.Open(); break;
             case "own-make": MakeOwnCards(step); break;
+            case "own-record" when step == 0: Scene.FindComponent<OwnCardsEditor>()!.Open(); break;
+            case "own-record" when step == 1: TapNode("ownCards/panel/list/add"); break;
+            case "own-record" when step is 2 or 10: TapNode("ownCards/panel/form/nameVoice/record"); break;
             case "answer" when step == 0: TapNode($"categories/tile[{_category}]/test"); break;
             case "answer": AnswerRight(); break;
             case "corner" when step == 0: TapNode("settingsButton"); break;
@@ -97,7 +101,7 @@ internal sealed class DemoDriver : Component
             case 0: TapNode("ownCards/panel/list/add"); break;
             case 1: _engine.Input.Enqueue(InputEvent.Dropped(new[] { pictures[card] })); break;
             case 2:
-                // A drag on the picture: the square moves a little towards the photo's left and top.
+                // A drag on the picture: the square moves a little towards the photo's right and bottom.
                 if (Scene.Root.Find($"{form}/picture") is { } area && HitTest.WorldRect(area, out var r))
                 {
                     _engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Down, r.Center));
@@ -113,6 +117,9 @@ internal sealed class DemoDriver : Component
             case 6: if (card < sounds.Length) _engine.Input.Enqueue(InputEvent.Dropped(new[] { sounds[card] })); break;
             case 7: TapNode($"{form}/nameVoice/keep"); break;
             case 8: TapNode($"{form}/save"); break;
+        }
+    }
+
     /// <summary>Taps the answer that shows the asked card, once the question's voice has ended; leaves at the end.</summary>
     private void AnswerRight()
     {

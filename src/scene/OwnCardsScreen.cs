@@ -95,6 +95,8 @@ public static class OwnCardsScreen
         {
             Ui.Node("hint", new RectF(40, 160, PictureRect.W - 80, 200), new Component[] { pictureHint }),
             Ui.Node("image", new RectF(4, 4, PictureRect.W - 8, PictureRect.H - 8), new Component[] { picture }),
+            // The square that will be the card's picture, over the whole photo; a drag moves it.
+            Ui.Node("square", new RectF(4, 4, PictureRect.W - 8, PictureRect.H - 8), new Component[] { new Panel(new Color(255, 255, 255, 50), 0f) { Border = Color.White } }, shown: false),
         });
         const float fx = 640f, fw = W - 640 - 60;
         var nameField = Field("name", new RectF(fx, 190, fw, 84), () => E().Focus(OwnCardsEditor.Field.Name));
@@ -104,7 +106,7 @@ public static class OwnCardsScreen
         var descriptionVoice = Voice("descriptionVoice", new RectF(fx, 600, fw, 110), T("ownDescriptionVoice", "Голос: описание"), OwnCardsEditor.Target.Description, E, T);
         var tileToggle = new TextView { Text = "", Size = 28f, Color = GrownUp.Ink, Align = TextAlign.Left };
         var delete = GrownUp.Button("delete", new RectF(fx + fw - 260, H - 60 - GrownUp.ButtonH, 260, GrownUp.ButtonH), T("ownDelete", "Удалить"), () => E().AskDelete());
-        var message = new TextView { Text = "", Size = 28f, Color = Color.Hex(0xA33A3A), Wrap = true, Align = TextAlign.Left };
+        var message = new TextView { Text = "", Size = 26f, Color = Color.Hex(0xA33A3A), Wrap = true, Align = TextAlign.Left };
         var form = Ui.Node("form", new RectF(0, 0, W, H), children: new[]
         {
             Ui.Node("title", new RectF(60, 40, W - 120, 70), new Component[] { formTitle }),
@@ -123,7 +125,8 @@ public static class OwnCardsScreen
                 new Panel(Color.White, 0.3f) { Border = GrownUp.Line },
                 new Platform.Button().OnClick(() => E().ToggleTile()),
             }, new[] { Ui.Node("text", new RectF(24, 0, fw - 48, 64), new Component[] { tileToggle }) }),
-            Ui.Node("message", new RectF(60, 830, W - 120, 70), new Component[] { message }),
+            // Beside the buttons, between "Отмена" and "Удалить": what went wrong, or what is missing.
+            Ui.Node("message", new RectF(670, H - 60 - GrownUp.ButtonH - 10, fx + fw - 260 - 30 - 670, GrownUp.ButtonH + 20), new Component[] { message }),
             GrownUp.Button("save", new RectF(60, H - 60 - GrownUp.ButtonH, 300, GrownUp.ButtonH), T("ownSave", "Сохранить"), () => E().Save(), primary: true),
             GrownUp.Button("cancel", new RectF(380, H - 60 - GrownUp.ButtonH, 260, GrownUp.ButtonH), T("ownCancel", "Отмена"), () => E().Cancel(), back: true),
             delete,
@@ -222,7 +225,6 @@ public sealed class OwnCardsEditor : Component
     private string _name = "", _description = "", _path = "";
     private DecodedImage? _source, _preview, _kept;
     private float _shiftX, _shiftY;
-    private bool _cropDirty;
     private readonly byte[]?[] _voices = new byte[2][];
     private readonly byte[]?[] _pending = new byte[2][];
     private readonly Clip?[] _clips = new Clip?[2];
@@ -340,6 +342,7 @@ public sealed class OwnCardsEditor : Component
         _ui.DeleteButton.SetShown(card != null);
         SetMessage("");
         ShowPicture(_kept);
+        PlaceSquare();
         Refresh();
     }
 
@@ -502,8 +505,8 @@ public sealed class OwnCardsEditor : Component
             _source = image;
             _preview = PictureImport.Preview(image, 1024);
             _shiftX = _shiftY = 0;
-            _cropDirty = false;
-            ShowPicture(PictureImport.CropSquare(_preview, 0, 0));
+            ShowPicture(_preview);
+            PlaceSquare();
             SetMessage("");
             Services.Log.Info($"own cards: picture {what} taken ({image.Width}x{image.Height})");
         }
@@ -610,7 +613,7 @@ public sealed class OwnCardsEditor : Component
         {
             var row = Row(_recordingFor);
             row.Meter.FillAmount = Math.Clamp(r.Level * 1.5f, 0f, 1f);
-            row.Status.Text = "Идёт запись: " + OwnCardsScreen.Seconds(r.Seconds) + $" из {RecordingLimit:0}";
+            row.Status.Text = "Запись " + OwnCardsScreen.Seconds(r.Seconds);
             if (r.Finished)
             {
                 _recording = null;
@@ -622,11 +625,6 @@ public sealed class OwnCardsEditor : Component
                 else SetMessage("В записи одна тишина. Попробуйте ещё раз, поближе к микрофону.");
                 Refresh();
             }
-        }
-        if (_cropDirty && _preview != null)
-        {
-            _cropDirty = false;
-            ShowPicture(PictureImport.CropSquare(_preview, _shiftX, _shiftY));
         }
     }
 
@@ -643,17 +641,35 @@ public sealed class OwnCardsEditor : Component
             _dragStartX = _shiftX;
             _dragStartY = _shiftY;
         }
-        // Dragging the picture moves what is in the square the way the finger goes: the square itself moves the other way.
+        // The square follows the finger across the photo as it is shown.
         var (w, h) = (_preview.Width, _preview.Height);
+        var (scale, _, _) = Fit(w, h);
         var s = Math.Min(w, h);
-        var pxPerCanvas = s / area.W;
-        var roomX = Math.Max(1, w - s) / 2f;
-        var roomY = Math.Max(1, h - s) / 2f;
-        _shiftX = Math.Clamp(_dragStartX - (to.X - from.X) * pxPerCanvas / roomX, -1, 1);
-        _shiftY = Math.Clamp(_dragStartY - (to.Y - from.Y) * pxPerCanvas / roomY, -1, 1);
-        if (w == s) _shiftX = 0;
-        if (h == s) _shiftY = 0;
-        _cropDirty = true;
+        var roomX = (w - s) / 2f;
+        var roomY = (h - s) / 2f;
+        _shiftX = roomX > 0 ? Math.Clamp(_dragStartX + (to.X - from.X) / scale / roomX, -1, 1) : 0;
+        _shiftY = roomY > 0 ? Math.Clamp(_dragStartY + (to.Y - from.Y) / scale / roomY, -1, 1) : 0;
+        PlaceSquare();
+    }
+
+    /// <summary>How the photo sits in the picture area: canvas units per pixel, and its top-left corner in the area.</summary>
+    private (float Scale, float X, float Y) Fit(int w, int h)
+    {
+        var image = _ui.Picture.Node.Rect;
+        var scale = Math.Min(image.W / w, image.H / h);
+        return (scale, image.X + (image.W - w * scale) / 2, image.Y + (image.H - h * scale) / 2);
+    }
+
+    private void PlaceSquare()
+    {
+        var square = _ui.PictureArea.Find("square")!;
+        if (_preview == null) { square.Hide(); return; }
+        var (w, h) = (_preview.Width, _preview.Height);
+        var (scale, x, y) = Fit(w, h);
+        var (sx, sy) = PictureImport.SquareOrigin(w, h, _shiftX, _shiftY);
+        var side = Math.Min(w, h) * scale;
+        square.Rect = new RectF(x + sx * scale, y + sy * scale, side, side);
+        square.Show();
     }
 
     private void Release(Vector2 from, Vector2 to)

@@ -208,8 +208,12 @@ public class OwnCardsTests
         app.Tap("ownCards/panel/list/add");
         app.Drop(png);
         Assert.True(HitTest.WorldRect(app.Node("ownCards/panel/form/picture"), out var area));
-        // Dragging the picture to the right brings its left (red) part into the square.
-        app.Drag(area.Center, area.Center + new Vector2(area.W, 0));
+        // The square starts in the middle (green) and follows a drag to the left, onto the red.
+        Assert.True(HitTest.WorldRect(app.Node("ownCards/panel/form/picture/square"), out var square));
+        Assert.Equal(area.Center.X, square.Center.X, 1);
+        app.Drag(area.Center, area.Center - new Vector2(area.W, 0));
+        Assert.True(HitTest.WorldRect(app.Node("ownCards/panel/form/picture/square"), out square));
+        Assert.True(square.X - area.X < 10, $"the square stopped at {square} in {area}");
         Assert.Equal(-1f, app.OwnCards.CropShift.X);
         app.Tap("ownCards/panel/form/name");
         app.Type("Слева");
