@@ -117,6 +117,11 @@ public class OwnCardsTests
         var since = app.Now;
         app.Tap($"cardScreen[{Own}]/card[0]/name");
         Assert.Contains(app.PlaysSince(since), p => p.Clip == first.TitleClip!.Name);
+        // A tap on the picture shows the description and speaks it, in the grown-up's voice from the OGG.
+        since = app.Now;
+        app.Tap($"cardScreen[{Own}]/card[0]/tap");
+        app.Advance(2);
+        Assert.Contains(app.PlaysSince(since), p => p.Clip == first.DescriptionClip!.Name);
         for (var i = 1; i < 4; i++) app.Swipe(SwipeDirection.Left);
         Assert.Equal(3, app.Screens.ActiveDescription);
         app.Swipe(SwipeDirection.Left);
