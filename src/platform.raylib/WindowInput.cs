@@ -45,6 +45,8 @@ internal sealed class WindowInput
             if (k == KeyboardKey.F11) fullScreen = true;
             else if (KeyOf(k) is { } key) router.Enqueue(InputEvent.KeyPress(key));
         }
+        // A held Backspace goes on erasing, as in any text field.
+        if (RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) router.Enqueue(InputEvent.KeyPress(InputKey.Backspace));
         // Characters as the keyboard layout makes them (Cyrillic too), and files dropped onto the window.
         for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) router.Enqueue(InputEvent.Typed(c));
         if (RL.IsFileDropped()) router.Enqueue(InputEvent.Dropped(DroppedFiles()));
