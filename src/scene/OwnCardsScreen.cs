@@ -321,6 +321,7 @@ public sealed class OwnCardsEditor : Component
     private void OpenForm(OwnCard? card)
     {
         StopRecording();
+        _importGeneration++; // a photo still being opened belongs to the form before
         _editingId = card?.Id;
         _name = card?.Name ?? "";
         _description = card?.Description ?? "";
@@ -493,28 +494,63 @@ public sealed class OwnCardsEditor : Component
             return;
         }
         var isPicture = data.Length > 4 && ((data[0] == 0x89 && data[1] == 'P') || (data[0] == 0xFF && data[1] == 0xD8));
-        if (isPicture) TakePicture(data, Path.GetFileName(path));
+        if (isPicture) TakePictureInBackground(data, Path.GetFileName(path));
         else TakeVoice(data, voiceTarget, Path.GetFileName(path));
     }
 
-    public void TakePicture(byte[] data, string what)
+    /// <summary>Decodes a picture here and now (the hostile-input checks call this directly).</summary>
+    public void TakePicture(byte[] data, string what) => ShowImported(Import(data), what);
+
+    /// <summary>
+    /// Decodes a picture on a thread of its own: a 12-megapixel photo takes about half a second, which the
+    /// window should not stand still for. The result is taken in a later frame; a newer file wins.
+    /// </summary>
+    public void TakePictureInBackground(byte[] data, string what)
+    {
+        var generation = ++_importGeneration;
+        SetMessage("Открываю фотографию…");
+        PendingImport = Task.Factory.StartNew(() => Import(data), CancellationToken.None, TaskCreationOptions.LongRunning, System.Threading.Tasks.TaskScheduler.Default)
+            .ContinueWith(t => Volatile.Write(ref _imported, new Imported(t.Result, what, generation)), System.Threading.Tasks.TaskScheduler.Default);
+    }
+
+    /// <summary>The picture being decoded off the loop, if any (tests wait for it).</summary>
+    public Task? PendingImport { get; private set; }
+
+    private int _importGeneration;
+    private Imported? _imported; // written by the import's thread, taken on the loop
+
+    private sealed record Imported(ImportResult Result, string What, int Generation);
+
+    private sealed record ImportResult(DecodedImage? Image, DecodedImage? Preview, string? Error);
+
+    private static ImportResult Import(byte[] data)
     {
         try
         {
             var image = PictureImport.Decode(data);
-            _source = image;
-            _preview = PictureImport.Preview(image, 1024);
-            _shiftX = _shiftY = 0;
-            ShowPicture(_preview);
-            PlaceSquare();
-            SetMessage("");
-            Services.Log.Info($"own cards: picture {what} taken ({image.Width}x{image.Height})");
+            return new ImportResult(image, PictureImport.Preview(image, 1024), null);
         }
         catch (Exception e) when (e is InvalidDataException or OutOfMemoryException or ArgumentException)
         {
-            Services.Log.Error($"own cards: picture {what} refused: {e.Message}");
-            SetMessage("Эту картинку не получается открыть (" + e.Message + "). Подойдёт файл PNG или JPEG.");
+            return new ImportResult(null, null, e.Message);
         }
+    }
+
+    private void ShowImported(ImportResult r, string what)
+    {
+        if (r.Image == null)
+        {
+            Services.Log.Error($"own cards: picture {what} refused: {r.Error}");
+            SetMessage("Эту картинку не получается открыть (" + r.Error + "). Подойдёт файл PNG или JPEG.");
+            return;
+        }
+        _source = r.Image;
+        _preview = r.Preview;
+        _shiftX = _shiftY = 0;
+        ShowPicture(_preview);
+        PlaceSquare();
+        SetMessage("");
+        Services.Log.Info($"own cards: picture {what} taken ({r.Image.Width}x{r.Image.Height})");
     }
 
     public void TakeVoice(byte[] data, Target target, string what)
@@ -609,6 +645,7 @@ public sealed class OwnCardsEditor : Component
     protected override void OnFrame()
     {
         if (!IsOpen) return;
+        if (Interlocked.Exchange(ref _imported, null) is { } done && done.Generation == _importGeneration && OnForm) ShowImported(done.Result, done.What);
         if (_recording is { } r)
         {
             var row = Row(_recordingFor);

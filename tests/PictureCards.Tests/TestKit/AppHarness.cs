@@ -82,6 +82,15 @@ public sealed class AppHarness
     {
         Host.Engine.Input.Enqueue(InputEvent.Dropped(paths));
         Frame();
+        SettleImport();
+    }
+
+    /// <summary>Waits (real time, bounded) for a photo the own-cards editor opens off the loop, then runs the frame that takes it.</summary>
+    public void SettleImport()
+    {
+        if (OwnCards.PendingImport is { } pending)
+            Assert.True(pending.Wait(TimeSpan.FromSeconds(20)), "the photo was not opened in time");
+        Frame();
     }
 
     /// <summary>Presses at one node's centre, drags to another's (or by an offset) and lets go, in a few moves.</summary>
