@@ -72,6 +72,20 @@ public sealed class Category
     public string Name { get; }
     public IReadOnlyList<Card> Cards => _cards;
 
+    /// <summary>
+    /// A category whose cards are made on this computer while the app runs (the grown-up's own cards): it
+    /// has no bundle, and it does not hold back the moment every other category is available.
+    /// </summary>
+    public bool FilledAtRunTime { get; init; }
+
+    /// <summary>Replaces the cards of a category filled at run time; their pictures and clips follow with <see cref="SetClips"/> and <see cref="PicturesChanged"/>.</summary>
+    public void ReplaceCards(IEnumerable<(string Name, string Description)> cards)
+    {
+        if (!FilledAtRunTime) throw new InvalidOperationException($"{Id}'s cards come from its content");
+        _cards.Clear();
+        foreach (var (n, d) in cards) _cards.Add(new Card(this, _cards.Count, n, d));
+    }
+
     /// <summary>Local categories are available from the start; a bundle category once its bundle is applied.</summary>
     public bool Available { get; private set; }
 
@@ -152,9 +166,10 @@ public sealed class Catalogue
     public bool Contains(int index) => index >= 0 && index < _categories.Length;
 
     /// <summary>Bundles the catalogue waits for: one per category after the local ones.</summary>
-    public int BundleCount => Math.Max(0, _categories.Length - CatalogueConstants.LOCAL_CATEGORY_COUNT);
+    public int BundleCount => _categories.Count(c => !c.Id.IsLocal && !c.FilledAtRunTime);
 
-    public bool AllAvailable => _categories.All(c => c.Available);
+    /// <summary>Every category that comes with the app or its bundles is available (one made at run time does not count).</summary>
+    public bool AllAvailable => _categories.All(c => c.Available || c.FilledAtRunTime);
 
     /// <summary>Raised once the last category became available.</summary>
     public event Action? EveryCategoryAvailable;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PictureCards.AuthoredScene;
 using PictureCards.Platform;
 
 namespace PictureCards.Desktop;
@@ -11,7 +12,11 @@ namespace PictureCards.Desktop;
 /// "lock" turns the child lock on (as a grown-up would from the settings, past the gate);
 /// "corner:N" answers the gate from the settings' "Для взрослых" and shows page N of the grown-up corner
 /// (1 progress, 2 time played, 3 options, 4 credits); "answer:N" takes category N's test, every answer
-/// right, and goes back to the categories, where the tile then shows its stars.
+/// right, and goes back to the categories, where the tile then shows its stars. "own" opens the own-cards
+/// editor; "own-make:FOLDER" makes a card for each picture in the folder (PNG or JPEG, in name order)
+/// through the editor, as a grown-up would: drops the picture, drags its square, types the name from
+/// names.txt (one a line) and drops the sound file of the same number (WAV, OGG or MP3); "own-record"
+/// records the name's voice for about three seconds and plays it back.
 /// </summary>
 internal sealed class DemoDriver : Component
 {
@@ -21,12 +26,15 @@ internal sealed class DemoDriver : Component
     private double _next = GameManager.SPLASH_SECONDS + 0.3;
     private int _step;
 
+    private readonly string? _folder;
+
     public DemoDriver(Engine engine, string what)
     {
         _engine = engine;
         var colon = what.IndexOf(':');
         _what = colon < 0 ? what : what[..colon];
-        _category = colon < 0 ? 0 : int.Parse(what[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture) - 1;
+        if (_what == "own-make") _folder = what[(colon + 1)..];
+        else _category = colon < 0 ? 0 : int.Parse(what[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture) - 1;
     }
 
     protected override bool WantsFrames => true;
@@ -53,6 +61,11 @@ internal sealed class DemoDriver : Component
             case "gate-pad" when step == 0: Scene.FindComponent<GameManager>()!.RateApp(); break;
             case "gate-pad" when step == 1: Scene.FindComponent<ParentalGate>()!.HoldDone(); break;
             case "gate-pad" when step == 2: TapNode("gate/panel/question/pad/key1"); break;
+            case "own" when step == 0: Scene.FindComponent<OwnCardsEditor>()!.Open(); break;
+            case "own-make": MakeOwnCards(step); break;
+            case "own-record" when step == 0: Scene.FindComponent<OwnCardsEditor>()!.Open(); break;
+            case "own-record" when step == 1: TapNode("ownCards/panel/list/add"); break;
+            case "own-record" when step is 2 or 10: TapNode("ownCards/panel/form/nameVoice/record"); break;
             case "answer" when step == 0: TapNode($"categories/tile[{_category}]/test"); break;
             case "answer": AnswerRight(); break;
             case "corner" when step == 0: TapNode("settingsButton"); break;
@@ -67,6 +80,43 @@ internal sealed class DemoDriver : Component
             case "finished" when Scene.Root.Find("rate") is { Shown: true }:
                 _engine.Input.Enqueue(InputEvent.KeyPress(InputKey.Escape));
                 break;
+        }
+    }
+
+    private const int StepsPerCard = 9;
+
+    private void MakeOwnCards(int step)
+    {
+        if (step == 0) { Scene.FindComponent<OwnCardsEditor>()!.Open(); return; }
+        var files = Directory.GetFiles(_folder!).Order(StringComparer.Ordinal).ToArray();
+        var pictures = files.Where(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase)).ToArray();
+        var sounds = files.Where(f => f.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase)).ToArray();
+        var namesFile = Path.Combine(_folder!, "names.txt");
+        var names = File.Exists(namesFile) ? File.ReadAllLines(namesFile) : Array.Empty<string>();
+        var card = (step - 1) / StepsPerCard;
+        if (card >= pictures.Length) return;
+        const string form = "ownCards/panel/form";
+        switch ((step - 1) % StepsPerCard)
+        {
+            case 0: TapNode("ownCards/panel/list/add"); break;
+            case 1: _engine.Input.Enqueue(InputEvent.Dropped(new[] { pictures[card] })); break;
+            case 2:
+                // A drag on the picture: the square moves a little towards the photo's right and bottom.
+                if (Scene.Root.Find($"{form}/picture") is { } area && HitTest.WorldRect(area, out var r))
+                {
+                    _engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Down, r.Center));
+                    for (var k = 1; k <= 6; k++) _engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Move, r.Center + new Vector2(12 * k, 6 * k)));
+                    _engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Up, r.Center + new Vector2(72, 36)));
+                }
+                break;
+            case 3: TapNode($"{form}/name"); break;
+            case 4:
+                foreach (var rune in (card < names.Length ? names[card] : $"Карточка {card + 1}").EnumerateRunes()) _engine.Input.Enqueue(InputEvent.Typed(rune.Value));
+                break;
+            case 5: TapNode($"{form}/nameVoice/label"); break;
+            case 6: if (card < sounds.Length) _engine.Input.Enqueue(InputEvent.Dropped(new[] { sounds[card] })); break;
+            case 7: TapNode($"{form}/nameVoice/keep"); break;
+            case 8: TapNode($"{form}/save"); break;
         }
     }
 

@@ -47,6 +47,7 @@ public static class Program
             App = new AppInfo(Version(), dataFolder),
             RealTimeSinceStart = () => running.Elapsed.TotalSeconds,
             Bundles = bundles,
+            Microphone = new PulseMicrophone(Environment.GetEnvironmentVariable("PICTURECARDS_MIC")),
         };
         // Read once, by whichever needs it first: the window's first pictures or the scene (both off this thread).
         var manifest = new Lazy<ContentManifest>(() => ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), log));
@@ -68,7 +69,8 @@ public static class Program
                     var settings = new FileSettingsStore(Path.Combine(dataFolder, "settings.json"), log);
                     shell = ShellServices.Create(shellOptions, settings, folders, log);
                     var network = new Network { Reachable = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() };
-                    return AppScene.Build(s with { Settings = settings, Remote = shell.Remote, Analytics = shell.Analytics, Urls = shell.Urls, Network = network }, manifest.Value, progress: progress);
+                    return AppScene.Build(s with { Settings = settings, Remote = shell.Remote, Analytics = shell.Analytics, Urls = shell.Urls, Network = network }, manifest.Value, progress: progress,
+                        ownCards: new OwnCardStore(OwnCardStore.FolderIn(dataFolder), s.Log));
                 },
                 engine =>
                 {

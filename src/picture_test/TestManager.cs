@@ -194,6 +194,7 @@ public sealed class TestManager : Component
         var c = category.Id.Index;
         if (c >= _answerImageSpritesList.ListOfAnswerSprites.Count) return;
         var set = _answerImageSpritesList.ListOfAnswerSprites[c].AnswerSprites;
+        set.Clear(); // drawn anew when a category's cards change (the grown-up's own cards do)
         for (var i = 0; i < category.Cards.Count; i++)
         {
             var r = Services.Random.Range(0, CatalogueConstants.VARIANTS_PER_CARD);

@@ -45,7 +45,27 @@ internal sealed class WindowInput
             if (k == KeyboardKey.F11) fullScreen = true;
             else if (KeyOf(k) is { } key) router.Enqueue(InputEvent.KeyPress(key));
         }
+        // A held Backspace goes on erasing, as in any text field.
+        if (RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) router.Enqueue(InputEvent.KeyPress(InputKey.Backspace));
+        // Characters as the keyboard layout makes them (Cyrillic too), and files dropped onto the window.
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) router.Enqueue(InputEvent.Typed(c));
+        if (RL.IsFileDropped()) router.Enqueue(InputEvent.Dropped(DroppedFiles()));
         return fullScreen;
+    }
+
+    private static unsafe string[] DroppedFiles()
+    {
+        var list = RL.LoadDroppedFiles();
+        try
+        {
+            var paths = new string[Math.Min(list.Count, 16u)];
+            for (var i = 0; i < paths.Length; i++) paths[i] = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) ?? "";
+            return paths;
+        }
+        finally
+        {
+            RL.UnloadDroppedFiles(list);
+        }
     }
 
     private static InputKey? KeyOf(KeyboardKey k) => k switch
@@ -55,6 +75,7 @@ internal sealed class WindowInput
         KeyboardKey.Up => InputKey.Up,
         KeyboardKey.Down => InputKey.Down,
         KeyboardKey.Escape => InputKey.Escape,
+        KeyboardKey.Backspace => InputKey.Backspace,
         KeyboardKey.Enter or KeyboardKey.KpEnter => InputKey.Enter,
         KeyboardKey.One or KeyboardKey.Kp1 => InputKey.Digit1,
         KeyboardKey.Two or KeyboardKey.Kp2 => InputKey.Digit2,

@@ -16,7 +16,8 @@ public static class AppScene
 
     /// <param name="clearBundleCache">Empty the bundle cache after each applied bundle, so that every start fetches anew.</param>
     /// <param name="progress">The child's progress store (the desktop opens it in the data folder); none: one in memory, for this run only.</param>
-    public static Platform.Scene Build(AppServices services, ContentManifest manifest, bool clearBundleCache = false, Progress.ProgressStore? progress = null)
+    /// <param name="ownCards">The grown-up's own cards; none given keeps them in memory for this run only.</param>
+    public static Platform.Scene Build(AppServices services, ContentManifest manifest, bool clearBundleCache = false, Progress.ProgressStore? progress = null, OwnCardStore? ownCards = null)
     {
         var scene = new Platform.Scene(services);
         var res = services.Resources;
@@ -27,11 +28,14 @@ public static class AppScene
         var splash = root.Add(SplashScreen.Build(manifest, res));
 
         var selection = new CardSelection();
-        var catalogue = CatalogueOf(manifest, services.Log);
+        // The grown-up's own cards come last, after every category the manifest names.
+        var shipped = CatalogueOf(manifest, services.Log);
+        var ownEntry = OwnCardsScreen.CategoryEntry(manifest, shipped.Count);
+        var catalogue = new Catalogue(shipped.Categories.Append(new Category(new CategoryId(shipped.Count), ownEntry.Name, Array.Empty<(string, string)>()) { FilledAtRunTime = true }));
         var cardScreens = new CardScreen.Built[catalogue.Count];
-        for (var c = 0; c < cardScreens.Length; c++) cardScreens[c] = CardScreen.Build(c, manifest.Category(c), m, selection);
+        for (var c = 0; c < cardScreens.Length; c++) cardScreens[c] = CardScreen.Build(c, c == shipped.Count ? ownEntry : manifest.Category(c), m, selection);
         var test = TestScreen.Build(manifest, m);
-        var categories = CategoriesScreen.Build(manifest, res, m, cardScreens.Select(s => s.Screen).ToArray(), test);
+        var categories = CategoriesScreen.Build(manifest, res, m, cardScreens.Select(s => s.Screen).ToArray(), test, ownEntry);
         root.Add(categories.Screen);
         foreach (var s in cardScreens) root.Add(s.Screen);
         var finished = root.Add(FinishedScreen.Build(manifest, m));
@@ -49,7 +53,8 @@ public static class AppScene
         var update = root.Add(Overlays.Update(manifest, m));
         var settings = root.Add(Overlays.Settings(manifest, m, out var childLockState));
         var lockWindow = root.Add(Overlays.ChildLockWindow(manifest, m));
-        root.Add(GrownUpCorner.Build(manifest, m, catalogue, test, openOwnCards: null, out var corner));
+        root.Add(GrownUpCorner.Build(manifest, m, catalogue, test, openOwnCards: () => m.OwnCards.Open(), out var corner));
+        root.Add(OwnCardsScreen.Build(manifest, m, out var ownSetup)); // above the corner it opens from
         root.Add(GateOverlay.Build(manifest, () => m.Gate, out var gate)); // above every window that leads out
 
         var sfx = new SoundSource(MixerGroups.Effects);
@@ -105,11 +110,20 @@ public static class AppScene
         m.Test = managers.Add(new TestManager(catalogue, audio, selection, test.Setup,
             shownPicture: (c, i) => init.CardPicture(c, i), makeCurrent: c => m.Screens.SetActiveDescriptionList(c)));
         m.Rating = managers.Add(rating);
-        m.Availability = managers.Add(new CategoryAvailability(catalogue, categories.CategoryButtons.Skip(Constants.LOCAL_CATEGORY_COUNT), categories.TestButtons.Skip(Constants.LOCAL_CATEGORY_COUNT)));
+        // The own cards' tile follows its cards (OwnTile), not a bundle.
+        var bundleTiles = shipped.Count - Constants.LOCAL_CATEGORY_COUNT;
+        m.Availability = managers.Add(new CategoryAvailability(catalogue, categories.CategoryButtons.Skip(Constants.LOCAL_CATEGORY_COUNT).Take(bundleTiles),
+            categories.TestButtons.Skip(Constants.LOCAL_CATEGORY_COUNT).Take(bundleTiles)));
         m.Analytics = managers.Add(new AnalyticsManager());
         m.Gate = managers.Add(parentalGate);
         m.Lock = managers.Add(new ChildLock(new ChildLockSetup(lockMark, lockWindow, childLockState, settingsButton.GetComponent<Button>()!, settingsHold), parentalGate));
+        var ownStore = ownCards ?? new OwnCardStore(null, services.Log);
+        var own = managers.Add(new OwnCategory(ownStore, catalogue[shipped.Count], cardScreens[shipped.Count].Content, cardScreens[shipped.Count].Cards));
+        managers.Add(new OwnTile(own, categories, shipped.Count));
+        m.OwnCards = managers.Add(new OwnCardsEditor(own, ownSetup, m));
         var keys = new ProgressKeys(catalogue, (c, i) => manifest.Category(c).Cards is var k && i >= 0 && i < k.Count ? k[i].Id : null);
+        // The own cards keep their progress under their own ids, so a card moved or deleted takes its own with it.
+        keys.SetCategory(shipped.Count, "own", i => i >= 0 && i < ownStore.Cards.Count ? ownStore.Cards[i].Id : null);
         m.Progress = managers.Add(new ProgressKeeper(progress ?? Progress.ProgressStore.InMemory(services.Log), keys, selection, m.Test, ownsStore: progress == null));
         m.Corner = corner;
         root.Add(managers);

@@ -5,11 +5,13 @@ namespace PictureCards.AuthoredScene;
 /// <summary>The category tiles, one per category of the catalogue, each with its category button and its test button.</summary>
 public static class CategoriesScreen
 {
-    public sealed record Built(Node Screen, Button[] CategoryButtons, Button[] TestButtons);
+    public sealed record Built(Node Screen, Button[] CategoryButtons, Button[] TestButtons, Node[] Tiles);
 
-    public static Built Build(ContentManifest manifest, IResourceStore resources, Managers m, Node[] cardScreens, TestScreen.Built test)
+    /// <param name="own">The grown-up's own cards, the last card screen: its tile is left out of the grid until it has a card (see <see cref="OwnTile"/>).</param>
+    public static Built Build(ContentManifest manifest, IResourceStore resources, Managers m, Node[] cardScreens, TestScreen.Built test, ContentManifest.CategoryEntry? own = null)
     {
         var count = cardScreens.Length;
+        var gridCount = own != null ? count - 1 : count;
         var categoryButtons = new Button[count];
         var testButtons = new Button[count];
         var tiles = new Node[count];
@@ -19,7 +21,9 @@ public static class CategoriesScreen
         var hint = new LockedTileHint(m, note, c => tiles[c]);
         for (var c = 0; c < tiles.Length; c++)
         {
-            tiles[c] = CategoryTile(c, count, manifest.Category(c), resources, m, cardScreens[c], test, hint, out categoryButtons[c], out testButtons[c]);
+            var isOwn = own != null && c == count - 1;
+            tiles[c] = CategoryTile(c, gridCount, isOwn ? own! : manifest.Category(c), resources, m, cardScreens[c], test, hint, out categoryButtons[c], out testButtons[c]);
+            if (isOwn) OwnTile.Decorate(tiles[c], manifest);
         }
         var children = new List<Node>
         {
@@ -28,7 +32,7 @@ public static class CategoriesScreen
         };
         children.AddRange(tiles);
         var screen = Ui.Node("categories", new RectF(0, 0, Canvas.Width, Canvas.Height), new Component[] { hint }, children.ToArray(), shown: false);
-        return new Built(screen, categoryButtons, testButtons);
+        return new Built(screen, categoryButtons, testButtons, tiles);
     }
 
     /// <summary>One tile: the category button (picture and name, and its "not yet" look) and the test button at its corner.</summary>

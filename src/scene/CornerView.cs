@@ -56,7 +56,10 @@ public sealed class CornerView : Component
     /// <summary>The page on show: 0 progress, 1 time played, 2 options, 3 credits.</summary>
     public int Page { get; private set; }
 
-    public int ProgressPages => Math.Max(1, (_catalogue.Count + GrownUpCorner.RowsPerPage - 1) / GrownUpCorner.RowsPerPage);
+    public int ProgressPages => Math.Max(1, (Listed + GrownUpCorner.RowsPerPage - 1) / GrownUpCorner.RowsPerPage);
+
+    /// <summary>Categories with a row: all but the grown-up's own cards while there are none (they always come last).</summary>
+    private int Listed => _catalogue.Count > 0 && _catalogue[_catalogue.Count - 1] is { FilledAtRunTime: true, Cards.Count: 0 } ? _catalogue.Count - 1 : _catalogue.Count;
     public int ProgressPage => _progressPage;
     public int CreditsPages => _creditPages?.Count ?? 1;
     public int CreditsPage => _creditsPage;
@@ -118,8 +121,8 @@ public sealed class CornerView : Component
         {
             var row = _rows[r];
             var c = first + r;
-            row.Node.SetShown(c < _catalogue.Count);
-            if (c >= _catalogue.Count) continue;
+            row.Node.SetShown(c < Listed);
+            if (c >= Listed) continue;
             var category = _catalogue[c];
             var p = Progress.Category(c);
             row.Name.Text = category.Name.Length > 0 ? category.Name : $"Раздел {c + 1}";

@@ -16,6 +16,7 @@ public sealed class Managers
     private CategoryAvailability? _availability;
     private AnalyticsManager? _analytics;
     private ParentalGate? _gate;
+    private OwnCardsEditor? _ownCards;
     private ChildLock? _lock;
     private ProgressKeeper? _progress;
     private CornerView? _corner;
@@ -29,6 +30,7 @@ public sealed class Managers
     public CategoryAvailability Availability { get => Get(_availability); set => Set(ref _availability, value); }
     public AnalyticsManager Analytics { get => Get(_analytics); set => Set(ref _analytics, value); }
     public ParentalGate Gate { get => Get(_gate); set => Set(ref _gate, value); }
+    public OwnCardsEditor OwnCards { get => Get(_ownCards); set => Set(ref _ownCards, value); }
     public ChildLock Lock { get => Get(_lock); set => Set(ref _lock, value); }
     public ProgressKeeper Progress { get => Get(_progress); set => Set(ref _progress, value); }
     public CornerView Corner { get => Get(_corner); set => Set(ref _corner, value); }

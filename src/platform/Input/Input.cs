@@ -32,7 +32,7 @@ public sealed class SwipeDetector
 
 public enum PointerPhase { Down, Move, Up, Wheel }
 
-public enum InputKey { Left, Right, Up, Down, Escape, Enter, Digit1, Digit2, Digit3, Digit4 }
+public enum InputKey { Left, Right, Up, Down, Escape, Enter, Digit1, Digit2, Digit3, Digit4, Backspace }
 
 /// <summary>Binds a key to the button on the same node: the key presses it as a tap at its centre would.</summary>
 public sealed class KeyShortcut : Component
@@ -43,11 +43,17 @@ public sealed class KeyShortcut : Component
 
 /// <summary>An input event in canvas coordinates, queued by the backend and handled in the input phase.</summary>
 /// <param name="Notches">For a wheel event: how far the wheel turned, positive away from the user (towards the top of a list).</param>
-public readonly record struct InputEvent(PointerPhase Phase, Vector2 Position, InputKey? Key = null, float Notches = 0)
+public readonly record struct InputEvent(PointerPhase Phase, Vector2 Position, InputKey? Key = null, float Notches = 0, int Char = 0, string[]? Files = null)
 {
     public static InputEvent Pointer(PointerPhase phase, Vector2 position) => new(phase, position);
     public static InputEvent KeyPress(InputKey key) => new(PointerPhase.Down, default, key);
     public static InputEvent Wheel(Vector2 position, float notches) => new(PointerPhase.Wheel, position, null, notches);
+
+    /// <summary>A character typed (a Unicode code point), for the text field that has the focus.</summary>
+    public static InputEvent Typed(int codePoint) => new(PointerPhase.Down, default, Char: codePoint);
+
+    /// <summary>Files dropped onto the window, by path.</summary>
+    public static InputEvent Dropped(string[] paths) => new(PointerPhase.Down, default, Files: paths);
 }
 
 /// <summary>
@@ -111,6 +117,9 @@ public sealed class InputRouter
         while (_queue.Count > 0)
         {
             var e = _queue.Dequeue();
+            if (e.Char != 0) { _scene.Services.Text.RaiseTyped(e.Char); continue; }
+            if (e.Files != null) { _scene.Services.Text.RaiseDropped(e.Files); continue; }
+            if (e.Key == InputKey.Backspace) { _scene.Services.Text.RaiseErased(); continue; }
             if (e.Key is { } key) { HandleKey(key); continue; }
             switch (e.Phase)
             {
@@ -131,6 +140,7 @@ public sealed class InputRouter
                     break;
                 case PointerPhase.Move:
                     _pointer = e.Position;
+                    if (_down) _scene.Services.Text.RaiseDragged(_start, e.Position);
                     if (_down && _dragging != null && HitTest.WorldRect(_dragging.Node, out var r))
                         _dragging.SetNormalized((e.Position.X - r.X) / Math.Max(1f, r.W));
                     if (_down) FollowScroll(e.Position);
@@ -139,6 +149,7 @@ public sealed class InputRouter
                     if (!_down) break;
                     _down = false;
                     _pointer = e.Position;
+                    _scene.Services.Text.RaiseReleased(_start, e.Position);
                     // A drag whose moves all fell between two polls arrives as its release alone.
                     FollowScroll(e.Position);
                     if (_scrolling)

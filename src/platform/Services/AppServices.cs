@@ -20,6 +20,10 @@ public sealed record AppServices
     public IAnalytics Analytics { get; init; } = new RecordingAnalytics();
     public IUrlOpener Urls { get; init; } = new RecordingUrlOpener();
     public SwipeDetector Swipes { get; init; } = new();
+    /// <summary>Typed characters, dropped files and pointer drags, for the grown-up's forms.</summary>
+    public TextInput Text { get; init; } = new();
+    /// <summary>Where a grown-up's voice is recorded from; the default has none.</summary>
+    public IMicrophone Microphone { get; init; } = new NoMicrophone();
     public Mixer Mixer { get; init; } = Mixer.CreateDefault();
     /// <summary>Content bundles and their cache; the default serves none (every request fails at once).</summary>
     public IBundleService Bundles { get; init; } = new NoBundleService();

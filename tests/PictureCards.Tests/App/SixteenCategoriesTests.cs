@@ -30,7 +30,7 @@ public class SixteenCategoriesTests
     {
         var (app, bundles) = Boot();
         var id = new CategoryId(Sixteenth);
-        Assert.Equal(16, app.Catalogue.Model.Count);
+        Assert.Equal(16 + 1, app.Catalogue.Model.Count); // and the grown-up's own cards after them, which have no bundle
         Assert.Equal(14, bundles.Requests.Count); // one bundle for each category after the two local ones
         var request = bundles.ForVersion((uint)id.Bundle)!;
         Assert.EndsWith(Uri.EscapeDataString(BundleFormat.FileName(16)), request.Address);

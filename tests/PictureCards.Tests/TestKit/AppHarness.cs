@@ -30,11 +30,12 @@ public sealed class AppHarness
 
     /// <summary>The app with a small fixture content set (see <see cref="Fixture"/>), started.</summary>
     /// <param name="progress">The progress store; none: the app keeps one in memory.</param>
+    /// <param name="ownCards">The folder of the grown-up's own cards; none keeps them in memory.</param>
     public static AppHarness Boot(Fixture? fixture = null, ISettingsStore? settings = null, Func<AppServices, AppServices>? configure = null, bool start = true,
-        global::PictureCards.Progress.ProgressStore? progress = null)
+        global::PictureCards.Progress.ProgressStore? progress = null, string? ownCards = null)
     {
         fixture ??= new Fixture();
-        var host = new HeadlessHost(s => AppScene.Build(s, fixture.Manifest(), progress: progress), fixture.Store(), settings: settings, random: fixture.Random, configure: configure);
+        var host = new HeadlessHost(s => AppScene.Build(s, fixture.Manifest(), progress: progress, ownCards: new OwnCardStore(ownCards, s.Log)), fixture.Store(), settings: settings, random: fixture.Random, configure: configure);
         var app = new AppHarness(host);
         if (start) host.Start();
         return app;
@@ -68,6 +69,41 @@ public sealed class AppHarness
         return this;
     }
     public void Tap(string path) => Host.Tap(path);
+
+    /// <summary>Types text through the input queue, as the window's keyboard does, and runs a frame.</summary>
+    public void Type(string text)
+    {
+        foreach (var r in text.EnumerateRunes()) Host.Engine.Input.Enqueue(InputEvent.Typed(r.Value));
+        Frame();
+    }
+
+    /// <summary>Drops files onto the window and runs a frame.</summary>
+    public void Drop(params string[] paths)
+    {
+        Host.Engine.Input.Enqueue(InputEvent.Dropped(paths));
+        Frame();
+        SettleImport();
+    }
+
+    /// <summary>Waits (real time, bounded) for a photo the own-cards editor opens off the loop, then runs the frame that takes it.</summary>
+    public void SettleImport()
+    {
+        if (OwnCards.PendingImport is { } pending)
+            Assert.True(pending.Wait(TimeSpan.FromSeconds(20)), "the photo was not opened in time");
+        Frame();
+    }
+
+    /// <summary>Presses at one node's centre, drags to another's (or by an offset) and lets go, in a few moves.</summary>
+    public void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 to)
+    {
+        Host.Engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Down, from));
+        for (var k = 1; k <= 4; k++) Host.Engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Move, from + (to - from) * (k / 4f)));
+        Host.Engine.Input.Enqueue(InputEvent.Pointer(PointerPhase.Up, to));
+        Frames(2);
+    }
+
+    public OwnCardsEditor OwnCards => Scene.FindComponent<OwnCardsEditor>()!;
+    public OwnCategory OwnCategory => Scene.FindComponent<OwnCategory>()!;
     public void Swipe(SwipeDirection d) => Host.Swipe(d);
     public void Key(InputKey k) => Host.Key(k);
     public Node Node(string path) => Host.Node(path);
