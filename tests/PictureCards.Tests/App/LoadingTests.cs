@@ -20,13 +20,15 @@ public class LoadingTests
         public const int BundleBytes = 400_000;
         private readonly IClock _clock;
         private readonly double _bytesPerSecond;
+        private readonly int _bundleBytes;
         private readonly Dictionary<ManualBundleRequest, double> _received = new();
         private double _last = double.NaN;
 
-        public Link(IClock clock, double bytesPerSecond)
+        public Link(IClock clock, double bytesPerSecond, int bundleBytes = BundleBytes)
         {
             _clock = clock;
             _bytesPerSecond = bytesPerSecond;
+            _bundleBytes = bundleBytes;
         }
 
         public (ContentBundle?, string?)? Respond(ManualBundleService service, ManualBundleRequest r)
@@ -39,9 +41,9 @@ public class LoadingTests
                 foreach (var q in running) _received[q] = _received.GetValueOrDefault(q) + _bytesPerSecond * dt / running.Count;
             }
             var got = _received.GetValueOrDefault(r);
-            if (got < BundleBytes)
+            if (got < _bundleBytes)
             {
-                r.Progress = got / BundleBytes * 0.99;
+                r.Progress = got / _bundleBytes * 0.99;
                 return null;
             }
             return (Bundle((int)r.Version), null);
@@ -59,13 +61,13 @@ public class LoadingTests
         public string Percent => Loading.Find("panel/percent")!.GetComponent<TextView>()!.Text;
     }
 
-    private static Setup Boot(double? bytesPerSecond, bool online = true)
+    private static Setup Boot(double? bytesPerSecond, bool online = true, int bundleBytes = Link.BundleBytes)
     {
         var s = new Setup { Network = { Reachable = online } };
         s.App = AppHarness.Boot(configure: a => a with { Bundles = s.Bundles, Network = s.Network });
         if (bytesPerSecond is { } rate)
         {
-            var link = new Link(s.App.Services.Clock, rate);
+            var link = new Link(s.App.Services.Clock, rate, bundleBytes);
             s.Bundles.Responder = r => link.Respond(s.Bundles, r);
         }
         return s;
@@ -116,14 +118,15 @@ public class LoadingTests
     [Fact]
     public void Over_a_slow_honest_link_each_tile_unlocks_in_the_frame_its_bundle_lands_and_the_screen_never_returns()
     {
-        var s = Boot(60_000);
+        // Bundles of half the usual size keep the simulated load (and the test) short; the link is as slow.
+        var s = Boot(60_000, bundleBytes: Link.BundleBytes / 2);
         s.App.PastSplash();
         var begun = s.App.Now;
         var unlockedAt = new double?[13];
         var landedFrame = new long?[13];
         var seen = new HashSet<int>();
-        // 13 bundles of 400 kB at 60 KB/s: about 87 s for the whole load.
-        var until = s.App.Now + 120;
+        // 13 bundles of 200 kB at 60 KB/s: about 43 s for the whole load.
+        var until = s.App.Now + 60;
         while (s.App.Now < until && seen.Count < 13)
         {
             s.App.Frame();

@@ -5,7 +5,8 @@ using Xunit.Abstractions;
 namespace PictureCards.Tests.Progress;
 
 /// <summary>
-/// The bounded run of the reliability tool's progress kills: a child records answers until it is
+/// The bounded run of the reliability tool's progress kills (CI runs the tool itself with more kills, and
+/// the tool's full run is a thousand): a child records answers until it is
 /// SIGKILLed at a random moment; after each kill the store must open with every answer the child reported
 /// committed, and hold a whole prefix of what it queued.
 /// </summary>
@@ -20,7 +21,7 @@ public sealed class ProgressKillTests : IDisposable
     }
 
     [SkippableFact]
-    public void Every_committed_answer_survives_thirty_kills_and_no_state_is_torn()
+    public void Every_committed_answer_survives_eight_kills_and_no_state_is_torn()
     {
         Skip.If(OperatingSystem.IsWindows(), "SIGKILL");
         var child = Path.Combine(AppContext.BaseDirectory, "PictureCards.ProgressWriter.dll");
@@ -29,10 +30,10 @@ public sealed class ProgressKillTests : IDisposable
         var seed = Environment.TickCount & 0xFFFF;
         _out.WriteLine($"seed {seed}");
         var text = new StringWriter();
-        var result = ProgressKills.Run(30, seed, _dir, path => new ProcessStartInfo(dotnet) { ArgumentList = { child, path } }, text);
+        var result = ProgressKills.Run(8, seed, _dir, path => new ProcessStartInfo(dotnet) { ArgumentList = { child, path } }, text);
         _out.WriteLine(text.ToString());
         Assert.Empty(result.Problems);
-        Assert.True(result.Kills >= 25, $"{result.Kills} of 30 children were killed; the others ended by themselves");
+        Assert.True(result.Kills >= 6, $"{result.Kills} of 8 children were killed; the others ended by themselves");
         Assert.True(result.AnswersCommitted > 0, "some answers were committed");
         Assert.True(result.AnswersFound >= result.AnswersCommitted);
     }

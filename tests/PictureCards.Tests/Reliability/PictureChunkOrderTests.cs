@@ -112,11 +112,13 @@ public class PictureChunkOrderTests
                 : Array.Empty<string>())
             .ToList();
         Assert.NotEmpty(files);
-        var refused = files.Where(f =>
+        // Nine hundred pictures: decoded side by side, the check costs a few seconds instead of a dozen.
+        var refused = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(files, f =>
         {
-            try { PngDecoder.Decode(System.IO.File.ReadAllBytes(f)); return false; }
-            catch (InvalidDataException) { return true; }
-        }).ToList();
+            try { PngDecoder.Decode(System.IO.File.ReadAllBytes(f)); }
+            catch (InvalidDataException) { refused.Add(f); }
+        });
         Assert.Empty(refused);
     }
 }
