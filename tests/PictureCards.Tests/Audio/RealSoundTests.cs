@@ -96,7 +96,7 @@ public sealed class RealSoundTests
         for (var i = 0; i < 60 && app.Screens.OpenedScreen.Name != "finished"; i++)
         {
             app.Swipe(SwipeDirection.Left);
-            run.Run(100);
+            run.Run(40); // the voices are silent: each card only needs its change to go through
         }
         Assert.Equal("finished", app.Screens.OpenedScreen.Name);
         Phase("the finished screen");
