@@ -316,34 +316,16 @@ public sealed class TestManager : Component
     {
         _answersPresent.Clear();
         var asked = _askedOverride;
-        var others = new List<Sprite>(cards.Count);
+        var others = new List<(int Card, Sprite Picture, int Rank)>(cards.Count);
         for (var k = 0; k < cards.Count; k++)
         {
             if (k == h) continue;
             var s = AnswerSet(cards[k].Category)![cards[k].Card];
-            if (s == null || ReferenceEquals(s, asked) || others.Any(o => ReferenceEquals(o, s))) continue;
-            others.Add(s);
+            if (s == null || ReferenceEquals(s, asked) || others.Any(o => ReferenceEquals(o.Picture, s))) continue;
+            // Cards of several categories: the views keep no card number (-1), every picture ranks alike.
+            others.Add((-1, s, 0));
         }
-        var n = Math.Min(_answerImages.Count, others.Count + 1);
-        var place = Services.Random.Range(0, n);
-        for (var i = 0; i < _answerImages.Count; i++)
-        {
-            if (i >= n)
-            {
-                AnswerNode(_answerImages[i])?.Hide();
-                continue;
-            }
-            if (i == place)
-            {
-                _answerImages[i].Sprite = asked;
-                _answersPresent.Add(h);
-                continue;
-            }
-            var j = Services.Random.Range(0, others.Count);
-            _answerImages[i].Sprite = others[j];
-            others.RemoveAt(j);
-            _answersPresent.Add(-1);
-        }
+        FillAnswers(asked, h, others);
     }
 
     private void CheckHardAnswer(ImageView answerImage, List<(int Category, int Card)> cards)
@@ -428,6 +410,16 @@ public sealed class TestManager : Component
             if (!seen) others.Add((p, picture, rank));
         }
 
+        FillAnswers(asked, q, others);
+    }
+
+    /// <summary>
+    /// The asked picture at a random place among the views that can be filled, each other view the next
+    /// of <paramref name="others"/> drawn at random among those of the best rank left (each once); views
+    /// beyond what there is to show are hidden.
+    /// </summary>
+    private void FillAnswers(Sprite? asked, int askedKey, List<(int Card, Sprite Picture, int Rank)> others)
+    {
         var n = Math.Min(_answerImages.Count, others.Count + 1);
         var place = Services.Random.Range(0, n);
         for (var i = 0; i < _answerImages.Count; i++)
@@ -440,7 +432,7 @@ public sealed class TestManager : Component
             if (i == place)
             {
                 _answerImages[i].Sprite = asked;
-                _answersPresent.Add(q);
+                _answersPresent.Add(askedKey);
                 continue;
             }
             var best = int.MaxValue;
