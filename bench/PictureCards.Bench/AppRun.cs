@@ -219,6 +219,7 @@ public static class AppRun
             var (textures, textureBytes) = host.ResidentTextures;
             ProcStats.Report($"mem_{when}_textures", textures);
             ProcStats.Report($"mem_{when}_texture_mib", textureBytes / 1048576.0);
+            ProcStats.Report($"mem_{when}_kept_frame", host.HoldsKeptFrame ? 1 : 0);
             // PICTURECARDS_BENCH_SMAPS=folder keeps a copy of the mappings at each step, to see per mapping who holds what.
             if (Environment.GetEnvironmentVariable("PICTURECARDS_BENCH_SMAPS") is { Length: > 0 } smapsCopy)
                 File.Copy("/proc/self/smaps", Path.Combine(smapsCopy, $"smaps-{when}"), overwrite: true);

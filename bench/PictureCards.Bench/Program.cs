@@ -16,6 +16,11 @@ public static class Program
     public static int Main(string[] args)
     {
         NativeMemory.MapLargeBlocks(); // as the desktop program does
+        // PICTURECARDS_BENCH_TRACE_LOADS=1: every assembly load with the stack that caused it, on stderr (to find
+        // what a start loads that it does not need). Formatting a stack loads a few of its own: check the
+        // mappings of an untraced run before trusting a single load.
+        if (Environment.GetEnvironmentVariable("PICTURECARDS_BENCH_TRACE_LOADS") == "1")
+            AppDomain.CurrentDomain.AssemblyLoad += (_, e) => Console.Error.WriteLine($"LOAD {e.LoadedAssembly.GetName().Name}\n{Environment.StackTrace}");
         var mode = args.Length > 0 ? args[0] : "headless";
         _audio = !args.Contains("--no-audio");
         if (mode == "compare") return Compare.Run(args[1..]);

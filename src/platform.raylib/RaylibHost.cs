@@ -68,6 +68,9 @@ public sealed class RaylibHost
     /// <summary>Picture textures held now and their bytes (for the benchmark); zero before the window opens.</summary>
     public (int Count, long Bytes) ResidentTextures => _renderer is { } r ? (r.ResidentTextures, r.ResidentTextureBytes) : (0, 0);
 
+    /// <summary>Whether the renderer holds its kept frame texture now (for the benchmark).</summary>
+    public bool HoldsKeptFrame => _renderer?.HoldsKeptFrame ?? false;
+
     /// <summary>
     /// Opens the window, gives a copy of <paramref name="services"/> its own <c>Audio</c> and <c>Clock</c>, builds and starts the
     /// scene and runs until the window is closed. Blocks; returns the process exit code (0 when closed normally).

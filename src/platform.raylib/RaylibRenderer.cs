@@ -48,6 +48,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // The unchanged leading part of the picture, drawn at window size; _cachedCount commands of _last are in it.
     private RenderTexture2D _cache;
     private int _cachedCount;
+    private long _lastDrawnAt;
+
+    /// <summary>
+    /// How long the kept texture outlives the last drawn frame. It only pays while frames are drawn (an
+    /// animation over a still page); a screen that sits still draws nothing, and a window's worth of
+    /// pixels (3.5 MiB at 1280×720) is better given back. The next change draws it once again.
+    /// </summary>
+    public const double KeptFrameIdleSeconds = 1.0;
+    private static readonly long KeptFrameIdleTicks = (long)(KeptFrameIdleSeconds * System.Diagnostics.Stopwatch.Frequency);
+
+    /// <summary>True while the kept texture is held (for tests and the benchmark).</summary>
+    public bool HoldsKeptFrame => _cache.Id != 0;
 
     /// <summary>
     /// Texture memory kept for pictures while they are off screen, most recently shown first, so that
@@ -186,6 +198,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         RL.EndDrawing();
         _last.CopyFrom(_frame);
+        _lastDrawnAt = _frameStarted;
         ReleaseOffscreen();
     }
 
@@ -633,13 +646,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>
     /// Between frames (window thread): releases the textures of pictures off screen for longer than
     /// <see cref="OffscreenSeconds"/>, also when nothing is drawn for a while (a screen that just sits
-    /// there draws no frames). Checks at most twice a second.
+    /// there draws no frames), and the kept texture once no frame has been drawn for
+    /// <see cref="KeptFrameIdleSeconds"/>. Checks at most twice a second.
     /// </summary>
     public void ReleaseStale()
     {
         var now = Ticks();
         if (now - _lastSweep < System.Diagnostics.Stopwatch.Frequency / 2) return;
         _lastSweep = now;
+        if (_cache.Id != 0 && now - _lastDrawnAt > KeptFrameIdleTicks)
+        {
+            DropCache();
+            NativeMemory.GiveBackFreed();
+        }
         ReleaseOffscreen(now);
     }
 

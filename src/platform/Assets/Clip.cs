@@ -207,11 +207,12 @@ public sealed class Clip
 public static class SampleBudget
 {
     /// <summary>
-    /// Decoded samples kept at most, in bytes: the music and about fifteen voice clips at 22 kHz. A clip
-    /// let go decodes again in a few milliseconds off the loop; measured after browsing every category,
-    /// this budget holds 16 MiB less than one of 24 MiB did.
+    /// Decoded samples kept at most, in bytes: the music (30 s, 2.5 MiB as floats) and the voice of the
+    /// last eight cards or so (title and description, 22 kHz), so paging back and forth replays at once.
+    /// A clip let go decodes again in a few milliseconds off the loop; after browsing every category this
+    /// holds 2 MiB less than 8 MiB did, and 18 MiB less than 24 MiB.
     /// </summary>
-    public const long MaxBytes = 8L * 1024 * 1024;
+    public const long MaxBytes = 6L * 1024 * 1024;
 
     private static readonly LinkedList<Clip> Recent = new();
     private static readonly Dictionary<Clip, long> Sizes = new(ReferenceEqualityComparer.Instance);

@@ -236,23 +236,9 @@ public sealed class BundleService : IBundleService, IDisposable
             if (address.IsFile) bytes = PlainFile.ReadAll(address.LocalPath, ContentIndex.MaxBytes);
             else
             {
-                using var limit = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
-                limit.CancelAfter(_options.StallTimeout * 3);
-                using var request = new HttpRequestMessage(HttpMethod.Get, address);
-                using var response = await _transport.SendAsync(request, limit.Token).ConfigureAwait(false);
-                if (response.StatusCode == HttpStatusCode.NotFound) { _log.Info($"no content index at {address}"); return; }
-                if (response.StatusCode != HttpStatusCode.OK) { _log.Error($"content index from {address}: HTTP {(int)response.StatusCode}; keeping the one held"); return; }
-                if (response.Content.Headers.ContentLength > ContentIndex.MaxBytes) { _log.Error($"content index from {address}: too large; keeping the one held"); return; }
-                await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
-                var buffer = new MemoryStream();
-                var chunk = new byte[8192];
-                int n;
-                while ((n = await body.ReadAsync(chunk, limit.Token).ConfigureAwait(false)) > 0)
-                {
-                    buffer.Write(chunk, 0, n);
-                    if (buffer.Length > ContentIndex.MaxBytes) { _log.Error($"content index from {address}: too large; keeping the one held"); return; }
-                }
-                bytes = buffer.ToArray();
+                var (fetched, done) = await FetchIndexOverHttpAsync(address).ConfigureAwait(false);
+                if (done) return;
+                bytes = fetched;
             }
             if (bytes == null) { _log.Info($"no content index at {address}"); return; }
             var index = ContentIndex.Verify(bytes, settings.IndexPublicKey ?? ContentIndex.BuiltKey(), address, out var problem);
@@ -267,6 +253,31 @@ public sealed class BundleService : IBundleService, IDisposable
         {
             _log.Error($"content index from {address} not fetched ({e.GetType().Name}: {e.Message}); keeping the one held");
         }
+    }
+
+    /// <summary>
+    /// The index over http(s): its bytes, or done when the answer was logged and there is nothing to keep.
+    /// A method of its own, so that a start whose index is a file compiles and loads no HTTP code.
+    /// </summary>
+    private async Task<(byte[]? Bytes, bool Done)> FetchIndexOverHttpAsync(Uri address)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
+        limit.CancelAfter(_options.StallTimeout * 3);
+        using var request = new HttpRequestMessage(HttpMethod.Get, address);
+        using var response = await _transport.SendAsync(request, limit.Token).ConfigureAwait(false);
+        if (response.StatusCode == HttpStatusCode.NotFound) { _log.Info($"no content index at {address}"); return (null, true); }
+        if (response.StatusCode != HttpStatusCode.OK) { _log.Error($"content index from {address}: HTTP {(int)response.StatusCode}; keeping the one held"); return (null, true); }
+        if (response.Content.Headers.ContentLength > ContentIndex.MaxBytes) { _log.Error($"content index from {address}: too large; keeping the one held"); return (null, true); }
+        await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+        var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        int n;
+        while ((n = await body.ReadAsync(chunk, limit.Token).ConfigureAwait(false)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            if (buffer.Length > ContentIndex.MaxBytes) { _log.Error($"content index from {address}: too large; keeping the one held"); return (null, true); }
+        }
+        return (buffer.ToArray(), false);
     }
 
     private static ContentIndex? LoadHeldIndexQuietly(BundleSettings settings) => ReadIndexQuietly(settings.IndexFile, settings);

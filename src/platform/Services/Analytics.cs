@@ -64,7 +64,8 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
     private readonly Channel<string> _fileQueue = Channel.CreateBounded<string>(new BoundedChannelOptions(QueueLength) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
     private readonly Channel<string>? _postQueue;
     private readonly Uri? _collector;
-    private readonly HttpClient? _http;
+    // Typed loosely, like the method that makes it: a start with no collector then loads no HTTP code.
+    private readonly IDisposable? _http;
     private readonly Task _fileWriter;
     private readonly Task _poster = Task.CompletedTask;
     private int _dropped;
@@ -84,7 +85,7 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
             if (Uri.TryCreate(collector, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
             {
                 _collector = uri;
-                _http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = postTimeout ?? TimeSpan.FromSeconds(10) };
+                _http = NewClient(postTimeout ?? TimeSpan.FromSeconds(10));
                 _postQueue = Channel.CreateBounded<string>(new BoundedChannelOptions(QueueLength) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
                 _poster = Task.Run(PostLoop);
             }
@@ -92,6 +93,8 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
         }
         _fileWriter = Task.Run(WriteLoop);
     }
+
+    private static IDisposable NewClient(TimeSpan timeout) => new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = timeout };
 
     public string UserId { get; }
 
@@ -204,7 +207,7 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
                 try
                 {
                     using var content = new StringContent(line, Encoding.UTF8, "application/json");
-                    using var response = await _http!.PostAsync(_collector, content);
+                    using var response = await ((HttpClient)_http!).PostAsync(_collector, content);
                 }
                 catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
                 {

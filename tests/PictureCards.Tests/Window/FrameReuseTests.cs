@@ -104,6 +104,52 @@ public sealed class FrameReuseTests
     }
 
     [SkippableFact]
+    public void The_kept_frame_goes_once_the_screen_sits_still_and_the_next_change_draws_the_same_picture()
+    {
+        OpenWindow();
+        var dir = Path.Combine(Path.GetTempPath(), $"pc-kept-{Environment.ProcessId}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            long now = 1;
+            var second = System.Diagnostics.Stopwatch.Frequency;
+            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog()) { Ticks = () => now };
+            var picture = Sprite.FromPixels("two colours", WindowEnvironment.TwoColourPicture(200, 200));
+            WaitForPictures(r, picture, 100);
+            Frame(r, picture, 1000, page: Color.Hex(0xFFFFFF));
+            Frame(r, picture, 1000, Path.Combine(dir, "fresh.png"));
+            Frame(r, picture, 1400);
+            Assert.True(r.HoldsKeptFrame);
+
+            // Frames a moment apart (an animation) keep it; a sweep soon after the last frame keeps it too.
+            now += second / 2;
+            r.ReleaseStale();
+            Assert.True(r.HoldsKeptFrame);
+            // Still for longer: it goes.
+            now += (long)(RaylibRenderer.KeptFrameIdleSeconds * second);
+            r.ReleaseStale();
+            Assert.False(r.HoldsKeptFrame);
+
+            // The next change is drawn whole into a new one and looks as it would have.
+            Frame(r, picture, 1000, Path.Combine(dir, "after.png"));
+            Assert.True(r.HoldsKeptFrame);
+            Assert.Equal(5, r.CachedCommands);
+            var fresh = new Png(Path.Combine(dir, "fresh.png"));
+            var after = new Png(Path.Combine(dir, "after.png"));
+            var differing = 0;
+            for (var y = 0; y < fresh.Height; y++)
+            for (var x = 0; x < fresh.Width; x++)
+                if (!Png.Near(fresh.At(x, y), after.At(x, y), 2)) differing++;
+            Assert.True(differing == 0, $"{differing} pixels differ between the fresh frame and the one after the kept frame went");
+        }
+        finally
+        {
+            RL.CloseWindow();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [SkippableFact]
     public void Pictures_off_screen_give_their_textures_back_beyond_a_budget_and_come_back_when_shown()
     {
         OpenWindow();
