@@ -90,7 +90,7 @@ public sealed class ProgressStore : IDisposable
     public void AddPlayTime(double seconds)
     {
         if (!(seconds > 0) || double.IsInfinity(seconds)) return;
-        var day = Day(_time.GetLocalNow());
+        var day = Today();
         lock (_lock)
         {
             // The first second of a quiet spell wakes the writer, so that it starts counting to its next write.
@@ -144,6 +144,22 @@ public sealed class ProgressStore : IDisposable
     private long Now() => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
     private static string Day(DateTimeOffset local) => local.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
+    // Asked every frame: the day's text is made again only when the date changes, so the frame allocates nothing.
+    private DateOnly _today;
+    private string _todayText = "";
+
+    private string Today()
+    {
+        var local = _time.GetLocalNow();
+        var date = DateOnly.FromDateTime(local.DateTime);
+        if (date != _today || _todayText.Length == 0)
+        {
+            _today = date;
+            _todayText = Day(local);
+        }
+        return _todayText;
+    }
 
     private long Enqueue(Op op)
     {
