@@ -48,6 +48,7 @@ public static class Program
             RealTimeSinceStart = () => running.Elapsed.TotalSeconds,
             Bundles = bundles,
             Microphone = new PulseMicrophone(Environment.GetEnvironmentVariable("PICTURECARDS_MIC")),
+            Work = new ThreadWork(),
         };
         // Read once, by whichever needs it first: the window's first pictures or the scene (both off this thread).
         var manifest = new Lazy<ContentManifest>(() => ContentManifest.Load(Path.Combine(assets, ContentManifest.DefaultPath), log));

@@ -29,7 +29,7 @@ public sealed class ProgressStore : IDisposable
     private readonly TimeProvider _time;
     private readonly StoreOptions _options;
     private readonly StoreFile? _file;
-    private readonly Thread _thread;
+    private readonly Thread? _thread;
     private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private SqliteConnection? _db;
     private long _sequence, _committed;
@@ -46,12 +46,24 @@ public sealed class ProgressStore : IDisposable
     /// <summary>A store that keeps everything in memory, for a run that must not leave traces.</summary>
     public static ProgressStore InMemory(IAppLog log, TimeProvider? time = null) => new(null, log, time, new StoreOptions());
 
+    /// <summary>
+    /// The headless host's store: the same database (in <paramref name="path"/>, or in memory when null), but
+    /// every record, read and flush done at once on the caller's thread, so a run on a simulated clock
+    /// never waits for another thread. Its tasks are complete when they are returned.
+    /// </summary>
+    public static ProgressStore Inline(string? path, IAppLog log, TimeProvider? time = null) => new(path, log, time, new StoreOptions { Inline = true });
+
     internal ProgressStore(string? path, IAppLog log, TimeProvider? time, StoreOptions options)
     {
         _log = log;
         _time = time ?? TimeProvider.System;
         _options = options;
         _file = path == null ? null : new StoreFile(path, log, options);
+        if (options.Inline)
+        {
+            OpenDatabase();
+            return;
+        }
         _thread = new Thread(Run) { IsBackground = true, Name = "progress writer" };
         _thread.Start();
     }
@@ -134,6 +146,14 @@ public sealed class ProgressStore : IDisposable
         {
             if (_stopping) return;
             _stopping = true;
+            if (_thread == null)
+            {
+                // Inline: the time played is all that can still wait.
+                Commit();
+                _db?.Dispose();
+                _db = null;
+                return;
+            }
             Monitor.PulseAll(_lock);
         }
         _thread.Join(TimeSpan.FromSeconds(5));
@@ -172,6 +192,11 @@ public sealed class ProgressStore : IDisposable
                 return _sequence;
             }
             op.Sequence = ++_sequence;
+            if (_options.Inline)
+            {
+                Process([op]);
+                return op.Sequence;
+            }
             _queue.Enqueue(op);
             Monitor.Pulse(_lock);
             return op.Sequence;
@@ -184,7 +209,7 @@ public sealed class ProgressStore : IDisposable
     private readonly Dictionary<string, double> _unsavedPlay = new();
     private bool _failing, _readFailed;
 
-    private void Run()
+    private void OpenDatabase()
     {
         try
         {
@@ -196,6 +221,11 @@ public sealed class ProgressStore : IDisposable
             (_db, _storage) = (StoreFile.OpenMemory(), ProgressStorage.Memory);
         }
         _ready.TrySetResult();
+    }
+
+    private void Run()
+    {
+        OpenDatabase();
 
         var batch = new List<Op>();
         var lastPlay = _time.GetTimestamp();

@@ -332,4 +332,6 @@ internal sealed record StoreOptions
     public int MaxUnsaved { get; init; } = 20_000;
     public IReadOnlyList<Action<SqliteConnection>> Steps { get; init; } = Schema.Steps;
     public int MaxPageCount { get; init; }
+    /// <summary>Every operation done at once on the caller's thread, no writer thread (the headless host's store).</summary>
+    public bool Inline { get; init; }
 }

@@ -124,7 +124,7 @@ public static class AppScene
         var keys = new ProgressKeys(catalogue, (c, i) => manifest.Category(c).Cards is var k && i >= 0 && i < k.Count ? k[i].Id : null);
         // The own cards keep their progress under their own ids, so a card moved or deleted takes its own with it.
         keys.SetCategory(shipped.Count, "own", i => i >= 0 && i < ownStore.Cards.Count ? ownStore.Cards[i].Id : null);
-        m.Progress = managers.Add(new ProgressKeeper(progress ?? Progress.ProgressStore.InMemory(services.Log), keys, selection, m.Test, ownsStore: progress == null));
+        m.Progress = managers.Add(new ProgressKeeper(progress ?? Progress.ProgressStore.Inline(null, services.Log), keys, selection, m.Test, ownsStore: progress == null));
         m.Corner = corner;
         root.Add(managers);
 

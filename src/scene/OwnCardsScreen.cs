@@ -502,19 +502,16 @@ public sealed class OwnCardsEditor : Component
     public void TakePicture(byte[] data, string what) => ShowImported(Import(data), what);
 
     /// <summary>
-    /// Decodes a picture on a thread of its own: a 12-megapixel photo takes about half a second, which the
-    /// window should not stand still for. The result is taken in a later frame; a newer file wins.
+    /// Decodes a picture off the loop (a thread of its own in the window): a 12-megapixel photo takes about
+    /// half a second, which the window should not stand still for. The result is taken in a later frame; a
+    /// newer file wins.
     /// </summary>
     public void TakePictureInBackground(byte[] data, string what)
     {
         var generation = ++_importGeneration;
         SetMessage("Открываю фотографию…");
-        PendingImport = Task.Factory.StartNew(() => Import(data), CancellationToken.None, TaskCreationOptions.LongRunning, System.Threading.Tasks.TaskScheduler.Default)
-            .ContinueWith(t => Volatile.Write(ref _imported, new Imported(t.Result, what, generation)), System.Threading.Tasks.TaskScheduler.Default);
+        _ = Services.Work.Run(() => Volatile.Write(ref _imported, new Imported(Import(data), what, generation)));
     }
-
-    /// <summary>The picture being decoded off the loop, if any (tests wait for it).</summary>
-    public Task? PendingImport { get; private set; }
 
     private int _importGeneration;
     private Imported? _imported; // written by the import's thread, taken on the loop

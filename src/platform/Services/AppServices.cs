@@ -27,6 +27,8 @@ public sealed record AppServices
     public Mixer Mixer { get; init; } = Mixer.CreateDefault();
     /// <summary>Content bundles and their cache; the default serves none (every request fails at once).</summary>
     public IBundleService Bundles { get; init; } = new NoBundleService();
+    /// <summary>Where work that must not stall a frame runs; the default runs it at once (headless).</summary>
+    public IBackgroundWork Work { get; init; } = new InlineWork();
     /// <summary>The app's window (full screen, and the guard on closing it); the default only records.</summary>
     public IWindowService Window { get; init; } = new HeadlessWindow();
 

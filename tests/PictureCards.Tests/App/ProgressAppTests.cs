@@ -19,8 +19,8 @@ public class ProgressAppTests
 
     private static ProgressStore Open(StoreFolder folder)
     {
-        var store = new ProgressStore(folder.PathOf, folder.Log, folder.Time);
-        Assert.True(store.Ready.Wait(TimeSpan.FromSeconds(20)));
+        var store = ProgressStore.Inline(folder.PathOf, folder.Log, folder.Time);
+        Assert.True(store.Ready.IsCompleted);
         return store;
     }
 
@@ -77,8 +77,8 @@ public class ProgressAppTests
         var blocked = Path.Combine(temp.Path, "a-file");
         File.WriteAllText(blocked, "not a folder");
         var log = new AppLog();
-        using var store = new ProgressStore(Path.Combine(blocked, ProgressStore.FileName), log);
-        Assert.True(store.Ready.Wait(TimeSpan.FromSeconds(20)));
+        using var store = ProgressStore.Inline(Path.Combine(blocked, ProgressStore.FileName), log);
+        Assert.True(store.Ready.IsCompleted);
         Assert.Equal(ProgressStorage.Memory, store.Storage);
 
         var app = Boot(store);
@@ -136,7 +136,7 @@ public class ProgressAppTests
                 for (var k = 0; k < wrong; k++) store.RecordAnswer("2", card, right: false);
             store.RecordAnswer("2", "c1k0", right: true);
             store.RecordAnswer("1", "c0k2", right: false);
-            Assert.True(store.FlushAsync().Wait(TimeSpan.FromSeconds(20)));
+            Assert.True(store.FlushAsync() is { IsCompleted: true, Result: true });
             folder.Time.UtcNow = start;
         }
     }

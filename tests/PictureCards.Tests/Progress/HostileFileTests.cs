@@ -120,7 +120,7 @@ public sealed class HostileFileTests : IDisposable
         // And the next start keeps what this one recorded, unless this one had to stay in memory.
         var log = new AppLog();
         using var next = new ProgressStore(_f.PathOf, log, _f.Time);
-        next.Ready.Wait();
+        Assert.True(next.Ready.Wait(TimeSpan.FromSeconds(20)), "the store answered in time");
         if (c.Storage == ProgressStorage.File)
         {
             Assert.Equal(4, next.Load().BestStars("2"));
@@ -133,7 +133,7 @@ public sealed class HostileFileTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_f.Root, "blocked"), "a file where the folder should be");
         using var store = new ProgressStore(Path.Combine(_f.Root, "blocked", "PictureCards", ProgressStore.FileName), _f.Log, _f.Time);
-        store.Ready.Wait();
+        Assert.True(store.Ready.Wait(TimeSpan.FromSeconds(20)), "the store answered in time");
         Assert.Equal(ProgressStorage.Memory, store.Storage);
         Assert.Single(_f.Log.Lines);
         store.RecordTest("1", 2, 3);
@@ -175,7 +175,7 @@ public sealed class HostileFileTests : IDisposable
         Assert.Equal(4, store.Load().BestStars("1"));
 
         // Space comes back (here: the reset empties the tables); what comes next is saved again.
-        store.ResetAsync().Wait();
+        Assert.True(store.ResetAsync().Wait(TimeSpan.FromSeconds(20)), "the store answered in time");
         store.RecordTest("3", 5, 0);
         Assert.True(store.Flush());
         Assert.Equal(5, store.Load().BestStars("3"));

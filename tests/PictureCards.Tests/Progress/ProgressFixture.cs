@@ -27,7 +27,7 @@ public sealed class StoreFolder : IDisposable
     internal ProgressStore Open(StoreOptions? options = null)
     {
         var store = new ProgressStore(PathOf, Log, Time, options ?? new StoreOptions());
-        store.Ready.Wait();
+        Assert.True(store.Ready.Wait(TimeSpan.FromSeconds(20)), "the store answered in time");
         return store;
     }
 

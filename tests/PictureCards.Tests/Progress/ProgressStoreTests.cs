@@ -138,7 +138,7 @@ public sealed class ProgressStoreTests : IDisposable
             store.Flush();
             var reset = store.ResetAsync();
             store.RecordTest("2", 3, 2);
-            reset.Wait();
+            Assert.True(reset.Wait(TimeSpan.FromSeconds(20)), "the store answered in time");
         }
         using (var store = _f.Open())
         {
@@ -216,7 +216,7 @@ public sealed class ProgressStoreTests : IDisposable
     public void The_store_in_memory_works_and_leaves_no_file()
     {
         using var store = ProgressStore.InMemory(_f.Log, _f.Time);
-        store.Ready.Wait();
+        Assert.True(store.Ready.Wait(TimeSpan.FromSeconds(20)), "the store answered in time");
         Assert.Equal(ProgressStorage.Memory, store.Storage);
         store.RecordTest("5", 3, 2);
         Assert.Equal(3, store.Load().BestStars("5"));

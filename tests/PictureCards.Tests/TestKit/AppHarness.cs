@@ -85,13 +85,8 @@ public sealed class AppHarness
         SettleImport();
     }
 
-    /// <summary>Waits (real time, bounded) for a photo the own-cards editor opens off the loop, then runs the frame that takes it.</summary>
-    public void SettleImport()
-    {
-        if (OwnCards.PendingImport is { } pending)
-            Assert.True(pending.Wait(TimeSpan.FromSeconds(20)), "the photo was not opened in time");
-        Frame();
-    }
+    /// <summary>Runs the frame that takes a photo the own-cards editor opened off the loop (the headless host opens it at once).</summary>
+    public void SettleImport() => Frame();
 
     /// <summary>Presses at one node's centre, drags to another's (or by an offset) and lets go, in a few moves.</summary>
     public void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 to)

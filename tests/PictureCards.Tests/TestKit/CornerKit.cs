@@ -10,19 +10,13 @@ public static class CornerKit
     public static CornerView Corner(AppHarness app) => app.Scene.FindComponent<CornerView>()!;
 
     /// <summary>
-    /// Lets the store's thread catch up and the frame loop pick up its answer: waits (in real time, bounded)
-    /// for every record queued so far, then runs a frame, until no snapshot is on its way.
+    /// Runs frames until the corner's snapshot has arrived: the harness's store answers at once, on the
+    /// frame loop's thread, so this waits on the frame clock only.
     /// </summary>
     public static void Settle(AppHarness app)
     {
         var keeper = Keeper(app);
-        for (var i = 0; i < 10; i++)
-        {
-            Assert.True(keeper.Store.FlushAsync().Wait(TimeSpan.FromSeconds(20)), "the progress store answered in time");
-            app.Frame();
-            if (!keeper.Loading && keeper.Snapshot != null) return;
-        }
-        throw new TimeoutException("the progress snapshot never arrived");
+        app.WaitFor("the progress snapshot", () => !keeper.Loading && keeper.Snapshot != null, 1);
     }
 
     /// <summary>From the categories screen: the settings, "Для взрослых", the gate answered right; the corner is open.</summary>
