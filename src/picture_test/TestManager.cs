@@ -333,24 +333,7 @@ public sealed class TestManager : Component
         var h = _hardAsked;
         if (h < 0 || h >= cards.Count || _askedOverride == null) return;
         var (c, i) = cards[h];
-        if (ReferenceEquals(answerImage.Sprite, _askedOverride))
-        {
-            _answerCorrectScreen.Show();
-            _passedQuestonIndices.Add(h);
-            _answerCorrectSprite.Sprite = answerImage.Sprite;
-            _audioManager.PlayCorrectAnswerAudioClip();
-            Answered?.Invoke(c, i, true);
-            if (_passedQuestonIndices.Count >= Math.Min(TestRules.NUMBER_OF_QUESTIONS, cards.Count)) StartTask(OpenTestFinishedScreen());
-            else StartTask(ClosePostAnswerScreen());
-            return;
-        }
-        _answerIncorrectScreen.Show();
-        _answerIncorrectSprite.Sprite = answerImage.Sprite;
-        _audioManager.PlayIncorrectAnswerAudioClip();
-        AnswerNode(answerImage)?.Hide();
-        if (_incorrectAnswerIndices.Count == 0 || _incorrectAnswerIndices[^1] != h) _incorrectAnswerIndices.Add(h);
-        Answered?.Invoke(c, i, false);
-        StartTask(ClosePostAnswerScreen());
+        Judge(answerImage, ReferenceEquals(answerImage.Sprite, _askedOverride), h, c, i, Math.Min(TestRules.NUMBER_OF_QUESTIONS, cards.Count));
     }
 
     /// <summary>A card index below k that is not on the passed list: drawn anew, the walk starting over, whenever it is.</summary>
@@ -489,14 +472,25 @@ public sealed class TestManager : Component
         // Without a current category there is no picture to compare with.
         if (!IsCategory(c) || set == null || q < 0 || q >= set.Count) return;
         var expected = AskedPicture(set, q);
-        if (expected != null && ReferenceEquals(answerImage.Sprite, expected))
+        Judge(answerImage, expected != null && ReferenceEquals(answerImage.Sprite, expected), q, c, q, QuestionsInTest(c));
+    }
+
+    /// <summary>
+    /// The feedback of a judged tap, for a category's test and the hard words alike: right, the question is
+    /// passed (<paramref name="key"/> on the passed list) and the test ends once <paramref name="questions"/>
+    /// are; wrong, the tapped view goes and the question counts once as answered wrongly, however many wrong
+    /// taps it takes. <paramref name="category"/> and <paramref name="card"/> say which card was asked.
+    /// </summary>
+    private void Judge(ImageView answerImage, bool right, int key, int category, int card, int questions)
+    {
+        if (right)
         {
             _answerCorrectScreen.Show();
-            _passedQuestonIndices.Add(q);
+            _passedQuestonIndices.Add(key);
             _answerCorrectSprite.Sprite = answerImage.Sprite;
             _audioManager.PlayCorrectAnswerAudioClip();
-            Answered?.Invoke(c, q, true);
-            if (_passedQuestonIndices.Count >= QuestionsInTest(c)) StartTask(OpenTestFinishedScreen());
+            Answered?.Invoke(category, card, true);
+            if (_passedQuestonIndices.Count >= questions) StartTask(OpenTestFinishedScreen());
             else StartTask(ClosePostAnswerScreen());
             return;
         }
@@ -504,9 +498,8 @@ public sealed class TestManager : Component
         _answerIncorrectSprite.Sprite = answerImage.Sprite;
         _audioManager.PlayIncorrectAnswerAudioClip();
         AnswerNode(answerImage)?.Hide();
-        // One entry per question answered wrongly, however many wrong taps it took.
-        if (_incorrectAnswerIndices.Count == 0 || _incorrectAnswerIndices[^1] != q) _incorrectAnswerIndices.Add(q);
-        Answered?.Invoke(c, q, false);
+        if (_incorrectAnswerIndices.Count == 0 || _incorrectAnswerIndices[^1] != key) _incorrectAnswerIndices.Add(key);
+        Answered?.Invoke(category, card, false);
         StartTask(ClosePostAnswerScreen());
     }
 
