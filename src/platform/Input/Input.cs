@@ -284,35 +284,25 @@ public static class HitTest
         return true;
     }
 
-    public static Button? TopmostButton(Node root, Vector2 p)
-    {
-        Button? found = null;
-        Walk(root, Transform.Identity, p, ref found);
-        return found;
-    }
-
-    private static void Walk(Node node, Transform parent, Vector2 p, ref Button? found)
-    {
-        if (!node.Shown) return;
-        var t = parent.Child(node);
-        if (node.GetComponent<Button>() is { Interactable: true } b && t.Rect.Contains(p)) found = b;
-        for (var i = 0; i < node.ChildCount; i++) Walk(node.Child(i), t, p, ref found);
-    }
+    public static Button? TopmostButton(Node root, Vector2 p) => TopmostAt<Button>(root, p, static b => b.Interactable);
 
     /// <summary>The last shown scrolling list in drawing order whose rectangle holds the point and whose content does not fit.</summary>
-    public static IScrollable? TopmostScrollable(Node root, Vector2 p)
+    public static IScrollable? TopmostScrollable(Node root, Vector2 p) => TopmostAt<IScrollable>(root, p, static s => s.CanScroll);
+
+    /// <summary>The last component of that kind, in drawing order, on a shown node whose rectangle holds the point and that it accepts.</summary>
+    private static T? TopmostAt<T>(Node root, Vector2 p, Func<T, bool> accept) where T : class
     {
-        IScrollable? found = null;
-        WalkScrollable(root, Transform.Identity, p, ref found);
+        T? found = null;
+        Walk(root, Transform.Identity, p, accept, ref found);
         return found;
     }
 
-    private static void WalkScrollable(Node node, Transform parent, Vector2 p, ref IScrollable? found)
+    private static void Walk<T>(Node node, Transform parent, Vector2 p, Func<T, bool> accept, ref T? found) where T : class
     {
         if (!node.Shown) return;
         var t = parent.Child(node);
-        if (node.GetComponent<IScrollable>() is { CanScroll: true } s && t.Rect.Contains(p)) found = s;
-        for (var i = 0; i < node.ChildCount; i++) WalkScrollable(node.Child(i), t, p, ref found);
+        if (node.GetComponent<T>() is { } c && accept(c) && t.Rect.Contains(p)) found = c;
+        for (var i = 0; i < node.ChildCount; i++) Walk(node.Child(i), t, p, accept, ref found);
     }
 
     public static Slider? TopmostSlider(Node root, Vector2 p, out RectF track)
