@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using PictureCards.Platform;
 
 namespace PictureCards;
@@ -47,7 +46,14 @@ public sealed class OwnCardStore
     /// </summary>
     public const double TitleLeadIn = 1.0;
 
-    private static readonly Regex IdShape = new("^[a-z0-9]{1,32}$", RegexOptions.CultureInvariant);
+    /// <summary>A card's or the tile's id: 1 to 32 of a-z and 0-9, nothing else.</summary>
+    public static bool IsId(string id)
+    {
+        if (id.Length is < 1 or > 32) return false;
+        foreach (var c in id)
+            if (c is not (>= 'a' and <= 'z' or >= '0' and <= '9')) return false;
+        return true;
+    }
     private readonly string? _folder;
     private readonly IAppLog _log;
     private readonly List<OwnCard> _cards = new();
@@ -87,12 +93,12 @@ public sealed class OwnCardStore
             {
                 if (Prop(index.RootElement, "order") is { ValueKind: JsonValueKind.Array } list)
                     foreach (var e in list.EnumerateArray())
-                        if (e.ValueKind == JsonValueKind.String && e.GetString() is { } id && IdShape.IsMatch(id) && !order.Contains(id)) order.Add(id);
-                if (Prop(index.RootElement, "tile") is { ValueKind: JsonValueKind.String } t && t.GetString() is { } tile && IdShape.IsMatch(tile)) TileId = tile;
+                        if (e.ValueKind == JsonValueKind.String && e.GetString() is { } id && IsId(id) && !order.Contains(id)) order.Add(id);
+                if (Prop(index.RootElement, "tile") is { ValueKind: JsonValueKind.String } t && t.GetString() is { } tile && IsId(tile)) TileId = tile;
                 index.Dispose();
             }
             // A card folder the index does not name (the index was lost or is older) still counts, after the others.
-            foreach (var dir in Directory.EnumerateDirectories(_folder).Select(Path.GetFileName).OfType<string>().Where(d => IdShape.IsMatch(d)).Order(StringComparer.Ordinal))
+            foreach (var dir in Directory.EnumerateDirectories(_folder).Select(Path.GetFileName).OfType<string>().Where(d => IsId(d)).Order(StringComparer.Ordinal))
                 if (!order.Contains(dir)) order.Add(dir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -201,7 +207,7 @@ public sealed class OwnCardStore
         if (TileId == id) TileId = null;
         // The index first: should the folder refuse to go, the card stays gone (and is found again only as a leftover folder).
         WriteIndex();
-        if (_folder != null && IdShape.IsMatch(id))
+        if (_folder != null && IsId(id))
         {
             try { Directory.Delete(Path.Combine(_folder, id), recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Error($"own card {id}: folder not removed ({e.Message})"); }

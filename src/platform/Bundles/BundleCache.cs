@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace PictureCards.Platform;
@@ -88,7 +87,7 @@ public sealed class BundleCache
     /// <summary>The entry's file for an address at a version.</summary>
     public string EntryPath(string address, uint version)
     {
-        var key = SHA256.HashData(Encoding.UTF8.GetBytes(version.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + address));
+        var key = Sha256.HashData(Encoding.UTF8.GetBytes(version.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + address));
         return System.IO.Path.Combine(Folder, Convert.ToHexStringLower(key.AsSpan(0, 16)) + EntryExtension);
     }
 
@@ -133,7 +132,7 @@ public sealed class BundleCache
     {
         Directory.CreateDirectory(Folder);
         var entry = System.IO.Path.GetFileNameWithoutExtension(EntryPath(address, version));
-        return System.IO.Path.Combine(Folder, $"{entry}.{Environment.ProcessId}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4))}{PartExtension}");
+        return System.IO.Path.Combine(Folder, $"{entry}.{Environment.ProcessId}.{Random.Shared.Next():x8}{PartExtension}");
     }
 
     /// <summary>
@@ -166,7 +165,7 @@ public sealed class BundleCache
     public static string? VerifyFile(string path, uint crc32, string? sha256)
     {
         var crc = new System.IO.Hashing.Crc32();
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var sha = new Sha256();
         var buffer = new byte[1 << 16];
         using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan))
         {
@@ -175,7 +174,7 @@ public sealed class BundleCache
             while ((n = f.Read(buffer)) > 0)
             {
                 crc.Append(buffer.AsSpan(0, n));
-                sha.AppendData(buffer, 0, n);
+                sha.Append(buffer.AsSpan(0, n));
             }
         }
         var got = crc.GetCurrentHashAsUInt32();

@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Security.Cryptography;
 using System.Text.Json;
 
 namespace PictureCards.Platform;
@@ -25,7 +24,7 @@ public static class BundleFormat
 
     public static uint Crc32(ReadOnlySpan<byte> data) => System.IO.Hashing.Crc32.HashToUInt32(data);
 
-    public static string Sha256(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(SHA256.HashData(data));
+    public static string Sha256(ReadOnlySpan<byte> data) => PictureCards.Platform.Sha256.HexOf(data);
 
     /// <summary>One entry to write: its name inside the bundle, its kind and its bytes.</summary>
     public sealed record Entry(string Name, string Kind, byte[] Data);

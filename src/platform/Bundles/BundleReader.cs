@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 
 namespace PictureCards.Platform;
 
@@ -52,8 +51,23 @@ public static partial class BundleReader
     /// <summary>Most that an entry may grow when inflated (stored entries are 1).</summary>
     public const int MaxRatio = 50;
 
-    [GeneratedRegex("^(sprites|clips)/[A-Za-z0-9_-]{1,64}\\.(png|ogg|wav)$")]
-    private static partial Regex EntryName();
+    /// <summary>
+    /// "sprites/" or "clips/", 1 to 64 of A-Z a-z 0-9 _ -, then ".png", ".ogg" or ".wav", and nothing
+    /// else (no trailing line break either).
+    /// </summary>
+    public static bool IsEntryName(string name)
+    {
+        var rest = name.StartsWith("sprites/", StringComparison.Ordinal) ? name.AsSpan(8)
+            : name.StartsWith("clips/", StringComparison.Ordinal) ? name.AsSpan(6) : default;
+        if (rest.Length < 5) return false;
+        var ext = rest[^4..];
+        if (!ext.SequenceEqual(".png") && !ext.SequenceEqual(".ogg") && !ext.SequenceEqual(".wav")) return false;
+        var stem = rest[..^4];
+        if (stem.Length is < 1 or > 64) return false;
+        foreach (var c in stem)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_' && c != '-') return false;
+        return true;
+    }
 
     /// <summary>Reads a bundle; throws <see cref="InvalidDataException"/> with the reason when it is not a usable one.</summary>
     public static ContentBundle Read(byte[] data, IAppLog log, int? expectedCategory = null) =>
@@ -173,7 +187,7 @@ public static partial class BundleReader
             var kind = e.GetProperty("kind").GetString() ?? "";
             var length = e.GetProperty("length").GetInt64();
             var sha = e.TryGetProperty("sha256", out var s) ? s.GetString() : null;
-            if (!EntryName().IsMatch(name)) throw new InvalidDataException($"manifest names an unusable entry {Printable(name)}");
+            if (!IsEntryName(name)) throw new InvalidDataException($"manifest names an unusable entry {Printable(name)}");
             if (kind != BundleFormat.SpriteKind && kind != BundleFormat.ClipKind) throw new InvalidDataException($"manifest entry {name} of unknown kind");
             if ((kind == BundleFormat.SpriteKind) != name.StartsWith("sprites/", StringComparison.Ordinal)) throw new InvalidDataException($"manifest entry {name} in the wrong folder");
             if (length is < 0 or > MaxEntryBytes) throw new InvalidDataException($"manifest entry {name} of {length} bytes out of range");
