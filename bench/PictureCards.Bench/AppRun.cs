@@ -38,7 +38,7 @@ public static class AppRun
                 Resources = new FolderResourceStore(assets, log),
                 Settings = new FileSettingsStore(Path.Combine(data, "settings.json"), log),
                 App = new AppInfo("1.0.0", data),
-                Network = new Network { Reachable = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() },
+                Network = new Network { Reachable = Network.AnyInterfaceUp() },
                 RealTimeSinceStart = () => running.Elapsed.TotalSeconds,
             };
             RaylibHost host = null!;

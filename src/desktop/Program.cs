@@ -69,7 +69,7 @@ public static class Program
                 {
                     var settings = new FileSettingsStore(Path.Combine(dataFolder, "settings.json"), log);
                     shell = ShellServices.Create(shellOptions, settings, folders, log);
-                    var network = new Network { Reachable = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() };
+                    var network = new Network { Reachable = Network.AnyInterfaceUp() };
                     return AppScene.Build(s with { Settings = settings, Remote = shell.Remote, Analytics = shell.Analytics, Urls = shell.Urls, Network = network }, manifest.Value, progress: progress,
                         ownCards: new OwnCardStore(OwnCardStore.FolderIn(dataFolder), s.Log));
                 },
