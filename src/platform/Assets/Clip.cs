@@ -42,8 +42,12 @@ public sealed class Clip
     /// <summary>A clip that only has a length (tests, and machines with no audio device).</summary>
     public static Clip Silent(string name, double length) => new(name, length, null, 0, null);
 
-    /// <summary>Reads and checks an OGG Vorbis (or WAV) file; null, with one log line, when it is broken.</summary>
-    public static Clip? FromFile(string path, IAppLog log, double maxSeconds = AudioDecoder.MusicMaxSeconds)
+    /// <summary>
+    /// Reads and checks an OGG Vorbis (or WAV) file; null, with one log line, when it is broken. With
+    /// <paramref name="readAgain"/> the clip keeps no bytes and reads the file again each time it decodes
+    /// (the voice-over: hundreds of clips, each played now and then).
+    /// </summary>
+    public static Clip? FromFile(string path, IAppLog log, double maxSeconds = AudioDecoder.MusicMaxSeconds, bool readAgain = false)
     {
         try
         {
@@ -53,13 +57,21 @@ public sealed class Clip
                 log.Error($"clip {path} is empty: file of {info.Length} bytes is too large");
                 return null;
             }
-            return FromBytes(System.IO.Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), log, maxSeconds);
+            return FromBytes(System.IO.Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), log, maxSeconds,
+                readAgain ? () => ReadAgain(path) : null);
         }
         catch (IOException e)
         {
             log.Error($"clip {path} not read: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>The file's bytes once more; it may have been changed or removed since (the decode then fails, with its log line).</summary>
+    private static byte[] ReadAgain(string path)
+    {
+        if (new FileInfo(path).Length > AudioDecoder.MaxFileBytes) throw new InvalidDataException("file has grown too large");
+        return File.ReadAllBytes(path);
     }
 
     /// <summary>

@@ -39,8 +39,8 @@ public sealed class FolderResourceStore : IResourceStore
     {
         var files = List(folder, ".ogg", ".wav");
         var clips = new Clip?[files.Length];
-        // Folders hold voice-over: only headers are read and checked here, and it decodes when first played.
-        for (var i = 0; i < files.Length; i++) clips[i] = Clip.FromFile(files[i], _log, AudioDecoder.VoiceMaxSeconds);
+        // Folders hold voice-over: only headers are read and checked here, and it reads the file again to decode when played.
+        for (var i = 0; i < files.Length; i++) clips[i] = Clip.FromFile(files[i], _log, AudioDecoder.VoiceMaxSeconds, readAgain: true);
         return clips;
     }
 

@@ -74,4 +74,21 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.Null(Store().LoadClip("Audio/a.wav"));
         Assert.Single(_log.Lines);
     }
+
+    [Fact]
+    public void Voice_clips_keep_no_bytes_and_a_file_changed_or_gone_since_the_start_gives_an_empty_clip()
+    {
+        var voice = Directory.CreateDirectory(Path.Combine(_root, "Voice")).FullName;
+        var good = File.ReadAllBytes(Path.Combine(Paths.Assets, "Audio", "VoiceOver", "1stCategory_Descriptions_Russian", "11.ogg"));
+        foreach (var n in new[] { "1", "2", "3" }) File.WriteAllBytes(Path.Combine(voice, n + ".ogg"), good);
+        var clips = Store().LoadClips("Voice");
+        Assert.All(clips, c => Assert.Equal(0, c!.EncodedBytes));
+
+        File.Delete(Path.Combine(voice, "2.ogg"));
+        File.WriteAllBytes(Path.Combine(voice, "3.ogg"), good.AsSpan(0, good.Length / 2).ToArray());
+        Assert.NotNull(clips[0]!.Samples);
+        Assert.Null(clips[1]!.Samples);
+        Assert.Null(clips[2]!.Samples);
+        Assert.Equal(2, _log.Lines.Count(l => l.Contains("is empty")));
+    }
 }
