@@ -55,6 +55,10 @@ internal sealed class Database : IDisposable
     /// <summary>How long a statement keeps trying against a lock held by another connection.</summary>
     internal long TimeoutMs { get; }
 
+    /// <summary>The clock (milliseconds) and the pause between tries while a lock is waited out; tests give their own.</summary>
+    internal Func<long> Clock { get; set; } = static () => Environment.TickCount64;
+    internal Action<int> Pause { get; set; } = Thread.Sleep;
+
     /// <summary>
     /// Opens <paramref name="source"/>: a path, ":memory:", or a "file:" URI (with its query, such as
     /// "?immutable=1"); created when missing unless <paramref name="readOnly"/>.
@@ -168,16 +172,15 @@ internal sealed class Database : IDisposable
     internal static bool IsBusy(int rc) => rc is raw.SQLITE_BUSY or raw.SQLITE_LOCKED or raw.SQLITE_LOCKED_SHAREDCACHE;
 
     /// <summary>How long one run of statements may still wait for another connection's lock.</summary>
-    internal struct Deadline(Database db)
+    internal readonly struct Deadline(Database db)
     {
-        private readonly long _start = Environment.TickCount64;
-        private readonly long _timeoutMs = db.TimeoutMs;
+        private readonly long _start = db.Clock();
 
         /// <summary>Pauses before the next try and says true, or says false when the time is up.</summary>
-        public readonly bool Wait()
+        public bool Wait()
         {
-            if (Environment.TickCount64 - _start >= _timeoutMs) return false;
-            Thread.Sleep(RetryPauseMs);
+            if (db.Clock() - _start >= db.TimeoutMs) return false;
+            db.Pause(RetryPauseMs);
             return true;
         }
     }
