@@ -104,7 +104,9 @@ public static class ProgressBench
         var log = new AppLog(Console.Error);
         var watch = Stopwatch.StartNew();
         // The database library's own start (its native library, its first connection), apart from the store's work.
-        using (var warm = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:")) warm.Open();
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_open(":memory:", out var warm);
+        warm.Dispose();
         var library = watch.Elapsed.TotalMilliseconds;
         watch.Restart();
         using var store = new ProgressStore(path, log);
@@ -127,13 +129,11 @@ public static class ProgressBench
             warmAll = warmWatch.Elapsed.TotalMilliseconds;
         }
         double check;
-        using (var raw = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False"))
+        SQLitePCL.raw.sqlite3_open_v2(path, out var raw, SQLitePCL.raw.SQLITE_OPEN_READONLY, null);
+        using (raw)
         {
-            raw.Open();
             var w = Stopwatch.StartNew();
-            using var c = raw.CreateCommand();
-            c.CommandText = "PRAGMA quick_check";
-            c.ExecuteScalar();
+            SQLitePCL.raw.sqlite3_exec(raw, "PRAGMA quick_check");
             check = w.Elapsed.TotalMilliseconds;
         }
         var tests = snapshot.Categories.Sum(c => c.TestsTaken);

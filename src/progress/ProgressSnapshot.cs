@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace PictureCards.Progress;
 
 /// <summary>One finished test: when, its stars (1 to 5), how many answers were wrong.</summary>
@@ -99,37 +97,21 @@ public static class HardWordsRule
 
 internal static class SnapshotReader
 {
-    public static ProgressSnapshot Read(SqliteConnection db, DateOnly today, int days)
+    public static ProgressSnapshot Read(Database db, DateOnly today, int days)
     {
         var categories = new Dictionary<string, Builder>();
         Builder For(string c) => categories.TryGetValue(c, out var b) ? b : categories[c] = new Builder();
 
-        using (var c = db.CreateCommand())
-        {
-            c.CommandText = "SELECT category, count(*), sum(count) FROM seen GROUP BY category";
-            using var r = c.ExecuteReader();
-            while (r.Read()) { var b = For(r.GetString(0)); b.Seen = r.GetInt32(1); b.Views = r.GetInt32(2); }
-        }
-        using (var c = db.CreateCommand())
-        {
-            c.CommandText = "SELECT category, stars FROM best";
-            using var r = c.ExecuteReader();
-            while (r.Read()) For(r.GetString(0)).Best = r.GetInt32(1);
-        }
-        using (var c = db.CreateCommand())
-        {
-            c.CommandText = "SELECT category, at, stars, wrong FROM tests ORDER BY at, id";
-            using var r = c.ExecuteReader();
-            while (r.Read()) For(r.GetString(0)).Tests.Add(new TestResult(DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)), r.GetInt32(2), r.GetInt32(3)));
-        }
+        using (var r = db.Prepare("SELECT category, count(*), sum(count) FROM seen GROUP BY category"))
+            while (r.Step()) { var b = For(r.Text(0)); b.Seen = r.Int(1); b.Views = r.Int(2); }
+        using (var r = db.Prepare("SELECT category, stars FROM best"))
+            while (r.Step()) For(r.Text(0)).Best = r.Int(1);
+        using (var r = db.Prepare("SELECT category, at, stars, wrong FROM tests ORDER BY at, id"))
+            while (r.Step()) For(r.Text(0)).Tests.Add(new TestResult(DateTimeOffset.FromUnixTimeMilliseconds(r.Long(1)), r.Int(2), r.Int(3)));
         var words = new List<WordMistakes>();
-        using (var c = db.CreateCommand())
-        {
-            c.CommandText = "SELECT category, card, wrong, right, last_wrong FROM words WHERE wrong > 0";
-            using var r = c.ExecuteReader();
-            while (r.Read())
-                words.Add(new WordMistakes(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))));
-        }
+        using (var r = db.Prepare("SELECT category, card, wrong, right, last_wrong FROM words WHERE wrong > 0"))
+            while (r.Step())
+                words.Add(new WordMistakes(r.Text(0), r.Text(1), r.Int(2), r.Int(3), DateTimeOffset.FromUnixTimeMilliseconds(r.Long(4))));
         words.Sort((a, b) =>
         {
             var byWrong = b.Wrong.CompareTo(a.Wrong);
@@ -141,14 +123,12 @@ internal static class SnapshotReader
         });
 
         var play = new Dictionary<DateOnly, double>();
-        using (var c = db.CreateCommand())
+        using (var r = db.Prepare("SELECT day, seconds FROM play WHERE day >= $from"))
         {
-            c.CommandText = "SELECT day, seconds FROM play WHERE day >= $from";
-            c.Parameters.AddWithValue("$from", today.AddDays(1 - days).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
-            using var r = c.ExecuteReader();
-            while (r.Read())
-                if (DateOnly.TryParseExact(r.GetString(0), "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var d))
-                    play[d] = r.GetDouble(1);
+            r.Bind("$from", today.AddDays(1 - days).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+            while (r.Step())
+                if (DateOnly.TryParseExact(r.Text(0), "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var d))
+                    play[d] = r.Double(1);
         }
 
         var result = categories.ToDictionary(kv => kv.Key, kv => new CategoryProgress(kv.Key, kv.Value.Seen, kv.Value.Views, kv.Value.Tests.Count, kv.Value.Best, kv.Value.Tests));

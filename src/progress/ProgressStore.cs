@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using PictureCards.Platform;
 
 namespace PictureCards.Progress;
@@ -31,7 +30,7 @@ public sealed class ProgressStore : IDisposable
     private readonly StoreFile? _file;
     private readonly Thread? _thread;
     private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private SqliteConnection? _db;
+    private Database? _db;
     private long _sequence, _committed;
     private bool _stopping;
     private volatile ProgressStorage _storage = ProgressStorage.Opening;
@@ -304,7 +303,7 @@ public sealed class ProgressStore : IDisposable
         var db = _db!;
         try
         {
-            using (var tx = db.BeginTransaction())
+            using (var tx = db.Begin())
             {
                 Writer.Write(db, _unsaved, _unsavedPlay);
                 tx.Commit();
@@ -317,7 +316,7 @@ public sealed class ProgressStore : IDisposable
             BatchCommitted?.Invoke(Committed);
             return true;
         }
-        catch (SqliteException e)
+        catch (SqliteError e)
         {
             if (!_failing) _log.Error($"progress: records not saved, kept to try again ({e.Message.TrimEnd('.')})");
             _failing = true;
@@ -332,16 +331,16 @@ public sealed class ProgressStore : IDisposable
         _unsavedPlay.Clear();
         try
         {
-            using (var tx = _db!.BeginTransaction())
+            using (var tx = _db!.Begin())
             {
-                Sql.Run(_db, "DELETE FROM answers; DELETE FROM words; DELETE FROM tests; DELETE FROM best; DELETE FROM seen; DELETE FROM play;");
+                _db.Exec("DELETE FROM answers; DELETE FROM words; DELETE FROM tests; DELETE FROM best; DELETE FROM seen; DELETE FROM play;");
                 tx.Commit();
             }
             // The deleted history leaves the file too, not only the tables.
-            if (_storage == ProgressStorage.File) Sql.Run(_db, "VACUUM");
+            if (_storage == ProgressStorage.File) _db.Exec("VACUUM");
             _log.Info("progress: all progress deleted");
         }
-        catch (SqliteException e)
+        catch (SqliteError e)
         {
             _log.Error($"progress: reset failed ({e.Message.TrimEnd('.')})");
         }
@@ -354,7 +353,7 @@ public sealed class ProgressStore : IDisposable
         {
             return SnapshotReader.Read(_db!, today, days);
         }
-        catch (Exception e) when (e is SqliteException or InvalidCastException or InvalidOperationException or FormatException or OverflowException)
+        catch (Exception e) when (e is SqliteError or InvalidCastException or InvalidOperationException or FormatException or OverflowException)
         {
             // A damaged row reads as a value of another type: the screens get nothing rather than a failure,
             // and the log one line, not one per screen opened.

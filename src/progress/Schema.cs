@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace PictureCards.Progress;
 
 /// <summary>
@@ -17,11 +15,11 @@ internal static class Schema
     public const int ApplicationId = 0x50437072;
 
     /// <summary>Step i takes a file from version i to version i + 1.</summary>
-    public static readonly IReadOnlyList<Action<SqliteConnection>> Steps = new Action<SqliteConnection>[] { ToV1 };
+    public static readonly IReadOnlyList<Action<Database>> Steps = new Action<Database>[] { ToV1 };
 
     public static int Current => Steps.Count;
 
-    private static void ToV1(SqliteConnection db) => Sql.Run(db, """
+    private static void ToV1(Database db) => db.Exec("""
         CREATE TABLE answers(
             id INTEGER PRIMARY KEY,
             category TEXT NOT NULL,
@@ -63,37 +61,13 @@ internal static class Schema
         """);
 
     /// <summary>Takes an open connection from <paramref name="from"/> to <paramref name="steps"/>.Count in one transaction.</summary>
-    public static void Migrate(SqliteConnection db, int from, IReadOnlyList<Action<SqliteConnection>> steps)
+    public static void Migrate(Database db, int from, IReadOnlyList<Action<Database>> steps)
     {
         if (from >= steps.Count) return;
-        using var tx = db.BeginTransaction();
-        Sql.Run(db, $"PRAGMA application_id = {ApplicationId}");
+        using var tx = db.Begin();
+        db.Exec($"PRAGMA application_id = {ApplicationId}");
         for (var v = from; v < steps.Count; v++) steps[v](db);
-        Sql.Run(db, $"PRAGMA user_version = {steps.Count}");
+        db.Exec($"PRAGMA user_version = {steps.Count}");
         tx.Commit();
-    }
-}
-
-internal static class Sql
-{
-    public static void Run(SqliteConnection db, string sql)
-    {
-        using var c = db.CreateCommand();
-        c.CommandText = sql;
-        c.ExecuteNonQuery();
-    }
-
-    public static long Long(SqliteConnection db, string sql)
-    {
-        using var c = db.CreateCommand();
-        c.CommandText = sql;
-        return Convert.ToInt64(c.ExecuteScalar() ?? 0L);
-    }
-
-    public static string? Text(SqliteConnection db, string sql)
-    {
-        using var c = db.CreateCommand();
-        c.CommandText = sql;
-        return c.ExecuteScalar() as string;
     }
 }

@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using PictureCards.Platform;
 
 namespace PictureCards.Progress;
@@ -24,8 +23,6 @@ public enum ProgressStorage
 /// </summary>
 internal sealed class StoreFile
 {
-    private const int NotADatabase = 26, Corrupt = 11;
-
     private readonly string _path;
     private readonly string _folder;
     private readonly IAppLog _log;
@@ -40,7 +37,7 @@ internal sealed class StoreFile
     }
 
     /// <summary>An open, migrated and pruned connection, and where it keeps its data. Never throws.</summary>
-    public (SqliteConnection Db, ProgressStorage Storage) Open(long nowMs)
+    public (Database Db, ProgressStorage Storage) Open(long nowMs)
     {
         for (var attempt = 0; attempt < 3; attempt++)
         {
@@ -54,7 +51,7 @@ internal sealed class StoreFile
                     {
                         Prune(db!, nowMs);
                     }
-                    catch (SqliteException e)
+                    catch (SqliteError e)
                     {
                         // The file reads but takes no writes (a read-only folder or medium, a full disk).
                         db!.Dispose();
@@ -64,11 +61,11 @@ internal sealed class StoreFile
                 }
                 if (why.StartsWith('!')) return Memory(why[1..]);
             }
-            catch (SqliteException e) when (e.SqliteErrorCode is NotADatabase or Corrupt)
+            catch (SqliteError e) when (e.Code is SqliteError.NotADatabase or SqliteError.Corrupt)
             {
                 why = "is not a readable database (" + e.Message.TrimEnd('.') + ")";
             }
-            catch (SqliteException e)
+            catch (SqliteError e)
             {
                 return ReadOnlyCopy($"cannot be written ({e.Message.TrimEnd('.')})");
             }
@@ -83,7 +80,7 @@ internal sealed class StoreFile
         return Memory("could not be replaced by a fresh store");
     }
 
-    private (SqliteConnection, ProgressStorage) Memory(string why)
+    private (Database, ProgressStorage) Memory(string why)
     {
         _log.Error($"progress: {_path} {why}; progress is kept in memory for this run only");
         var db = OpenMemory();
@@ -94,9 +91,9 @@ internal sealed class StoreFile
     /// For a store that cannot be written (a read-only folder, a full disk): what it holds is copied into
     /// memory, so the stars earned before still show; this run's progress does not last.
     /// </summary>
-    private (SqliteConnection, ProgressStorage) ReadOnlyCopy(string why)
+    private (Database, ProgressStorage) ReadOnlyCopy(string why)
     {
-        SqliteConnection? memory = null;
+        Database? memory = null;
         if (FileKinds.Of(_path) == FileKind.Regular && new FileInfo(_path).Length > 0)
         {
             // As it is (with its write-ahead log), else as a file nobody changes: in a read-only folder the
@@ -112,22 +109,20 @@ internal sealed class StoreFile
         return (memory, ProgressStorage.Memory);
     }
 
-    private SqliteConnection? CopyIntoMemory(string source)
+    private Database? CopyIntoMemory(string source)
     {
-        SqliteConnection? memory = null;
+        Database? memory = null;
         try
         {
-            using var from = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-            from.Open();
-            var version = (int)Sql.Long(from, "PRAGMA user_version");
-            if (Sql.Long(from, "PRAGMA application_id") != Schema.ApplicationId || version > _options.Steps.Count) return null;
-            memory = new SqliteConnection("Data Source=:memory:");
-            memory.Open();
-            from.BackupDatabase(memory);
+            using var from = Database.Open(source, readOnly: true);
+            var version = (int)from.Long("PRAGMA user_version");
+            if (from.Long("PRAGMA application_id") != Schema.ApplicationId || version > _options.Steps.Count) return null;
+            memory = Database.OpenMemory();
+            from.BackupTo(memory);
             Schema.Migrate(memory, version, _options.Steps);
             return memory;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SqliteError or IOException or UnauthorizedAccessException)
         {
             memory?.Dispose();
             return null;
@@ -135,16 +130,15 @@ internal sealed class StoreFile
     }
 
     /// <summary>An empty store in memory, at the current version.</summary>
-    public static SqliteConnection OpenMemory()
+    public static Database OpenMemory()
     {
-        var db = new SqliteConnection("Data Source=:memory:");
-        db.Open();
+        var db = Database.OpenMemory();
         Schema.Migrate(db, 0, Schema.Steps);
         return db;
     }
 
     /// <summary>Null with an open connection, a reason to set the file aside, or "!" and a reason to keep to memory.</summary>
-    private string? TryOpen(out SqliteConnection? result)
+    private string? TryOpen(out Database? result)
     {
         result = null;
         Directory.CreateDirectory(_folder);
@@ -161,22 +155,17 @@ internal sealed class StoreFile
             }
         }
 
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = _path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 5,
-        }.ToString());
+        // A lock held by another run of the app is waited out for a few seconds: SQLite waits up to two
+        // seconds itself at each try, and each statement tries again for five.
+        var db = Database.Open(_path, timeoutSeconds: 5);
         try
         {
-            db.Open();
-            Sql.Run(db, "PRAGMA busy_timeout = 2000");
+            db.Exec("PRAGMA busy_timeout = 2000");
             // Temporary tables and the reset's vacuum stay in memory, not in a file outside the app's folder.
-            Sql.Run(db, "PRAGMA temp_store = MEMORY");
-            var appId = Sql.Long(db, "PRAGMA application_id");
-            var version = (int)Sql.Long(db, "PRAGMA user_version");
-            var objects = Sql.Long(db, "SELECT count(*) FROM sqlite_master");
+            db.Exec("PRAGMA temp_store = MEMORY");
+            var appId = db.Long("PRAGMA application_id");
+            var version = (int)db.Long("PRAGMA user_version");
+            var objects = db.Long("SELECT count(*) FROM sqlite_master");
             if (appId != Schema.ApplicationId && !(appId == 0 && version == 0 && objects == 0))
             {
                 db.Dispose();
@@ -188,19 +177,19 @@ internal sealed class StoreFile
                 return $"!was written by a newer version of the app (store version {version}, this one knows {_options.Steps.Count}); it is left as it is";
             }
             // Freed pages can be handed back only in a file made so; it must be said before the first table.
-            if (objects == 0) Sql.Run(db, "PRAGMA auto_vacuum = INCREMENTAL");
-            var mode = Sql.Text(db, "PRAGMA journal_mode = WAL");
+            if (objects == 0) db.Exec("PRAGMA auto_vacuum = INCREMENTAL");
+            var mode = db.Text("PRAGMA journal_mode = WAL");
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 _log.Info($"progress: the file system keeps no write-ahead log here (journal mode {mode})");
             // Every commit reaches the disk: an answer reported saved survives a power cut too.
-            Sql.Run(db, "PRAGMA synchronous = FULL");
-            if (version > 0 && Sql.Text(db, "PRAGMA quick_check") is var check && check != "ok")
+            db.Exec("PRAGMA synchronous = FULL");
+            if (version > 0 && db.Text("PRAGMA quick_check") is var check && check != "ok")
             {
                 db.Dispose();
                 var first = string.Join(" ", (check ?? "no answer").Split('\n', StringSplitOptions.TrimEntries).Take(2));
                 return $"is damaged ({(first.Length > 120 ? first[..120] : first)})";
             }
-            if (_options.MaxPageCount > 0) Sql.Run(db, $"PRAGMA max_page_count = {_options.MaxPageCount}");
+            if (_options.MaxPageCount > 0) db.Exec($"PRAGMA max_page_count = {_options.MaxPageCount}");
             Schema.Migrate(db, version, _options.Steps);
             result = db;
             return null;
@@ -237,7 +226,6 @@ internal sealed class StoreFile
     /// <summary>Renames the store and its journal files aside, replacing an earlier set-aside.</summary>
     private bool SetAside()
     {
-        SqliteConnection.ClearAllPools();
         var aside = _path + ".broken";
         // The journal files go along under the names SQLite pairs with the set-aside file, so that an old
         // journal is never replayed into the fresh store, and the set-aside pair still opens together.
@@ -278,19 +266,18 @@ internal sealed class StoreFile
     /// Drops what is older than the kept history, and the oldest answers beyond the cap, and notes the
     /// open: a write at every open, so that a file that takes none is found out now and not at the first answer.
     /// </summary>
-    private void Prune(SqliteConnection db, long nowMs)
+    private void Prune(Database db, long nowMs)
     {
         var cutoff = nowMs - (long)_options.History.TotalMilliseconds;
         var day = DateTimeOffset.FromUnixTimeMilliseconds(cutoff).UtcDateTime.AddDays(-1).ToString("yyyy-MM-dd");
         // Pruning and the note need not wait for the disk: the next record's commit syncs them along,
         // and lost to a power cut they are only done again at the next open.
-        Sql.Run(db, "PRAGMA synchronous = NORMAL");
-        using (var tx = db.BeginTransaction())
+        db.Exec("PRAGMA synchronous = NORMAL");
+        using (var tx = db.Begin())
         {
-            using var c = db.CreateCommand();
             // Answer ids only grow (a reset empties the table), so the newest MaxAnswers have ids above max - MaxAnswers.
             // The cards' counts lose what the dropped answers added to them.
-            c.CommandText = """
+            db.Exec("""
                 CREATE TEMP TABLE gone AS SELECT id, category, card, right FROM answers
                     WHERE at < $cutoff OR id <= (SELECT max(id) FROM answers) - $cap;
                 UPDATE words SET wrong = words.wrong - g.wrong, right = words.right - g.right
@@ -303,17 +290,18 @@ internal sealed class StoreFile
                 DELETE FROM tests WHERE at < $cutoff;
                 DELETE FROM play WHERE day < $day;
                 INSERT OR REPLACE INTO meta(key, value) VALUES('opened', $now);
-                """;
-            c.Parameters.AddWithValue("$cutoff", cutoff);
-            c.Parameters.AddWithValue("$cap", _options.MaxAnswers);
-            c.Parameters.AddWithValue("$day", day);
-            c.Parameters.AddWithValue("$now", nowMs);
-            c.ExecuteNonQuery();
+                """, s =>
+            {
+                s.TryBind("$cutoff", cutoff);
+                s.TryBind("$cap", _options.MaxAnswers);
+                s.TryBind("$day", day);
+                s.TryBind("$now", nowMs);
+            });
             tx.Commit();
         }
         // The pages the dropped rows held go back to the file system, so the file keeps a year's size.
-        Sql.Run(db, "PRAGMA incremental_vacuum");
-        Sql.Run(db, "PRAGMA synchronous = FULL");
+        db.Exec("PRAGMA incremental_vacuum");
+        db.Exec("PRAGMA synchronous = FULL");
     }
 }
 
@@ -330,7 +318,7 @@ internal sealed record StoreOptions
     public TimeSpan Retry { get; init; } = TimeSpan.FromSeconds(5);
     /// <summary>Writes kept waiting for a disk that refuses them, at most; beyond it the oldest are dropped.</summary>
     public int MaxUnsaved { get; init; } = 20_000;
-    public IReadOnlyList<Action<SqliteConnection>> Steps { get; init; } = Schema.Steps;
+    public IReadOnlyList<Action<Database>> Steps { get; init; } = Schema.Steps;
     public int MaxPageCount { get; init; }
     /// <summary>Every operation done at once on the caller's thread, no writer thread (the headless host's store).</summary>
     public bool Inline { get; init; }

@@ -17,12 +17,7 @@ public sealed class MigrationTests : IDisposable
         return (long)c.ExecuteScalar()!;
     }
 
-    private static Action<SqliteConnection> Step(string sql) => db =>
-    {
-        using var c = db.CreateCommand();
-        c.CommandText = sql;
-        c.ExecuteNonQuery();
-    };
+    private static Action<Database> Step(string sql) => db => db.Exec(sql);
 
     [Fact]
     public void A_database_file_with_nothing_in_it_becomes_a_store_of_the_current_version()
@@ -30,7 +25,9 @@ public sealed class MigrationTests : IDisposable
         using (var db = new SqliteConnection($"Data Source={_f.PathOf};Pooling=False"))
         {
             db.Open();
-            Step("CREATE TABLE t(x); DROP TABLE t;")(db);
+            using var c = db.CreateCommand();
+            c.CommandText = "CREATE TABLE t(x); DROP TABLE t;";
+            c.ExecuteNonQuery();
         }
         Assert.True(new FileInfo(_f.PathOf).Length > 0);
         using (var store = _f.Open())
