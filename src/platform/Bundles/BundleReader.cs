@@ -149,9 +149,17 @@ public static partial class BundleReader
                 if (!entries.TryGetValue(m.Name, out var entry)) throw new InvalidDataException($"entry {m.Name} named in the manifest is missing");
                 total += m.Length;
                 if (total > MaxTotalBytes) throw new InvalidDataException("bundle unpacks to more than the limit");
-                var bytes = ReadEntry(entry, MaxEntryBytes, m.Length, m.Sha256);
                 var name = System.IO.Path.GetFileNameWithoutExtension(m.Name);
                 Func<byte[]>? reread = source == null ? null : () => source.Read(m.Name, m.Length, m.Sha256);
+                if (reread != null && m.Kind == BundleFormat.SpriteKind)
+                {
+                    // The picture reads its entry again when it decodes: here the entry is only checked, streamed
+                    // through the hash, so applying the bundles does not make their pictures' bytes in garbage.
+                    CheckEntry(entry, MaxEntryBytes, m.Length, m.Sha256);
+                    sprites.Add(Sprite.FromPngSource(name, reread, log));
+                    continue;
+                }
+                var bytes = ReadEntry(entry, MaxEntryBytes, m.Length, m.Sha256);
                 if (m.Kind == BundleFormat.SpriteKind) sprites.Add(reread == null ? Sprite.FromPngBytes(name, bytes, log) : Sprite.FromPngSource(name, reread, log));
                 else clips.Add(Clip.FromBytes(name, bytes, log, AudioDecoder.VoiceMaxSeconds, reread));
             }
@@ -199,13 +207,47 @@ public static partial class BundleReader
     }
 
     /// <summary>Reads at most <paramref name="limit"/> bytes of an entry; exactly <paramref name="expected"/> when given.</summary>
-    private static byte[] ReadEntry(ZipArchiveEntry entry, int limit, long? expected, string? sha256)
+    /// <summary>The checks of <see cref="ReadEntry"/> on the directory's claims, before a byte is read.</summary>
+    private static long CheckClaims(ZipArchiveEntry entry, int limit, long? expected)
     {
         var claimed = entry.Length;
         if (claimed < 0 || claimed > limit) throw new InvalidDataException($"entry {entry.FullName} of {claimed} bytes is too large");
         if (expected is { } x && claimed != x) throw new InvalidDataException($"entry {entry.FullName} is {claimed} bytes, the manifest says {x}");
         if (claimed > 0 && (entry.CompressedLength <= 0 || claimed / Math.Max(1, entry.CompressedLength) > MaxRatio))
             throw new InvalidDataException($"entry {entry.FullName} inflates too far");
+        return claimed;
+    }
+
+    /// <summary>Every check of <see cref="ReadEntry"/>, with the entry streamed through in pieces instead of kept.</summary>
+    private static void CheckEntry(ZipArchiveEntry entry, int limit, long expected, string? sha256)
+    {
+        var claimed = CheckClaims(entry, limit, expected);
+        var hash = sha256 != null ? new Sha256() : null;
+        var piece = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 16);
+        try
+        {
+            using var s = entry.Open();
+            long read = 0;
+            while (read < claimed)
+            {
+                var n = s.Read(piece, 0, (int)Math.Min(piece.Length, claimed - read));
+                if (n <= 0) throw new InvalidDataException($"entry {entry.FullName} ends early");
+                hash?.Append(piece.AsSpan(0, n));
+                read += n;
+            }
+            if (s.Read(piece, 0, 1) != 0) throw new InvalidDataException($"entry {entry.FullName} is longer than it says");
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(piece);
+        }
+        if (hash != null && !string.Equals(Convert.ToHexStringLower(hash.GetHashAndReset()), sha256, StringComparison.OrdinalIgnoreCase))
+            throw new InvalidDataException($"entry {entry.FullName}: SHA-256 mismatch");
+    }
+
+    private static byte[] ReadEntry(ZipArchiveEntry entry, int limit, long? expected, string? sha256)
+    {
+        var claimed = CheckClaims(entry, limit, expected);
         var buffer = new byte[claimed];
         using (var s = entry.Open())
         {

@@ -64,5 +64,9 @@ public class BundleFileReadTests
         Assert.True(bundle.Sprites[1].DecodeBlocking());
         Assert.NotNull(bundle.Clips[0]!.Samples);
         Assert.Contains(first.Name, Assert.Single(log.Lines));
+
+        // The same file read anew: its pictures are only streamed through the check now, and still refused.
+        var refused = Assert.Throws<InvalidDataException>(() => BundleReader.ReadFromFile(path, new AppLog()));
+        Assert.Equal($"entry sprites/{first.Name}.png: SHA-256 mismatch", refused.Message);
     }
 }
