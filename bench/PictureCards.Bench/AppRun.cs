@@ -74,6 +74,10 @@ public static class AppRun
         private double _resumeAt;
         private readonly bool _memoryOnly;
         private bool _forced;
+        // The sound side's largest holdings seen in any frame of the browse walk.
+        private bool _walking;
+        private long _maxSoundBytes, _maxSampleBytes;
+        private int _maxVoices, _maxSoundClips;
 
         public Probe(Engine engine, RaylibHost host, string assets, bool memoryOnly)
         {
@@ -88,6 +92,7 @@ public static class AppRun
         protected override void OnFrame()
         {
             if (_forced) Scene.Invalidate();
+            if (_walking) WatchSound();
             _walk ??= Walk();
             if (Services.Clock.Now < _resumeAt) return;
             if (!_walk.MoveNext()) { _host.RequestClose(); return; }
@@ -127,7 +132,13 @@ public static class AppRun
             foreach (var step in Forced("card", 4.0)) yield return step;
 
             // Every category's cards browsed, each card's pictures shown once, and back to the categories.
+            _walking = true;
             foreach (var step in LoadAndBrowseAll()) yield return step;
+            _walking = false;
+            ProcStats.Report("walk_max_sound_mib", _maxSoundBytes / 1048576.0);
+            ProcStats.Report("walk_max_sound_clips", _maxSoundClips);
+            ProcStats.Report("walk_max_voices", _maxVoices);
+            ProcStats.Report("walk_max_clip_samples_mib", _maxSampleBytes / 1048576.0);
             screens.OpenCategoriesScreen();
             yield return 2.0;
             ProcStats.Report("rss_all_loaded_mib", ProcStats.ResidentMiB());
@@ -146,6 +157,15 @@ public static class AppRun
                 ProcStats.Report("rss_held_mib", ProcStats.ResidentMiB());
                 ReportMemorySplit("held", _host);
             }
+        }
+
+        private void WatchSound()
+        {
+            _maxSampleBytes = Math.Max(_maxSampleBytes, SampleBudget.HeldBytes);
+            if (Services.Audio is not RaylibAudioDevice device) return;
+            _maxSoundBytes = Math.Max(_maxSoundBytes, device.HeldSoundBytes);
+            _maxSoundClips = Math.Max(_maxSoundClips, device.HeldClips);
+            _maxVoices = Math.Max(_maxVoices, device.LiveVoices);
         }
 
         private IEnumerable<object?> Forced(string name, double seconds)

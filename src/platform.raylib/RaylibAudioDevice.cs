@@ -5,14 +5,18 @@ namespace PictureCards.Platform.Raylib;
 
 /// <summary>
 /// Real playback through raylib's audio device. One-shots and plain voices play as aliases of a sound
-/// built once per clip (and start offset) from the clip's decoded samples; looping voices are streams
-/// fed from the samples in <see cref="Update"/>, wrapping round without a gap. Whether a voice counts as
+/// built once per clip (and start offset) from the clip's decoded samples; looping voices (the music) are
+/// streams fed in <see cref="Update"/> from a <see cref="ClipLoop"/>, which decodes the clip a little at a
+/// time and wraps round without a gap, so the music is never held decoded. Whether a voice counts as
 /// playing is the engine's business; this only makes sound. Use on one thread (the frame loop's).
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     /// <summary>Frames per stream half-buffer: long enough (~0.19 s at 44.1 kHz) that a slow frame never starves the music.</summary>
     public const int StreamFrames = 8192;
+    // Frames a looping voice decodes ahead per frame: a whole buffer is ready in about eight frames, well
+    // before the stream asks for it, and no frame does more than a small share of the decoding.
+    private const int AheadFramesPerUpdate = StreamFrames / 8;
     private const int MaxOffsetSoundsPerClip = 8;
 
     private static int _generations;
@@ -22,6 +26,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly List<Voice> _voices = new();
     private readonly List<ClipSounds> _clips = new();
     private readonly short[] _feed = new short[StreamFrames * 2];
+    private readonly float[] _fed = new float[StreamFrames * 2];
     private int _next;
     private bool _disposed;
 
@@ -31,8 +36,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         public Sound Alias;            // one-shot / plain voice
         public AudioStream Stream;     // looping voice
         public bool IsStream;
-        public DecodedAudio? Audio;    // samples a stream is fed from
-        public int Cursor;             // next frame to feed
+        public ClipLoop? Loop;         // what a stream is fed from
         public ClipSounds? Owner;
         public int OffsetFrame;
     }
@@ -73,21 +77,45 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Voices currently held (playing or not yet cleaned up); for tests.</summary>
     public int LiveVoices => _voices.Count;
 
-    // Voices whose clip is still decoding: started by Update once it is ready, so that no decode ever
-    // holds up start-up or a frame.
-    private readonly List<(int Id, VoiceStart Start)> _pending = new();
+    // Voices whose clip is still decoding, or whose loop is being readied: started by Update once it is
+    // ready, so that no decode ever holds up start-up or a frame.
+    private readonly List<(int Id, VoiceStart Start, LoopOpening? Opening)> _pending = new();
 
     /// <summary>Starts a voice now; a clip still decoding (off the loop) starts when its decode ends.</summary>
     public int Play(in VoiceStart v)
     {
         var id = ++_next;
         if (_disposed) return id;
+        if (v.Loop)
+        {
+            // Both halves of the stream's buffer are decoded off the loop before it starts.
+            var offset = double.IsFinite(v.Offset) && v.Offset > 0 ? v.Offset : 0;
+            _pending.Add((id, v, v.Clip.BeginLoop(offset, 2 * StreamFrames)));
+            return id;
+        }
         if (!v.Clip.IsDecoded)
         {
-            _pending.Add((id, v));
+            _pending.Add((id, v, null));
             return id;
         }
         return Start(id, v);
+    }
+
+    private void StartLoop(int id, in VoiceStart v, ClipLoop? loop)
+    {
+        if (loop == null || loop.Channels is < 1 or > 2 || loop.SampleRate <= 0) return;
+        var stream = RL.LoadAudioStream((uint)loop.SampleRate, 16, (uint)loop.Channels);
+        if (!RL.IsAudioStreamValid(stream)) { _log.Error($"clip {v.Clip.Name}: no audio stream"); return; }
+        var voice = new Voice { Id = id, Stream = stream, IsStream = true, Loop = loop };
+        // Fill both halves before starting so the first period is already there.
+        if (!Feed(voice) || !Feed(voice))
+        {
+            Release(voice);
+            return;
+        }
+        RL.SetAudioStreamVolume(stream, SafeGain(v.Gain));
+        RL.PlayAudioStream(stream);
+        _voices.Add(voice);
     }
 
     private int Start(int id, in VoiceStart v)
@@ -97,20 +125,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         var frames = audio.Samples.Length / audio.Channels;
         var offsetFrame = double.IsFinite(v.Offset) && v.Offset > 0 ? (int)Math.Min(frames, v.Offset * audio.SampleRate) : 0;
         var gain = SafeGain(v.Gain);
-
-        if (v.Loop)
-        {
-            var stream = RL.LoadAudioStream((uint)audio.SampleRate, 16, (uint)audio.Channels);
-            if (!RL.IsAudioStreamValid(stream)) { _log.Error($"clip {v.Clip.Name}: no audio stream"); return id; }
-            var voice = new Voice { Id = id, Stream = stream, IsStream = true, Audio = audio, Cursor = offsetFrame % frames };
-            // Fill both halves before starting so the first period is already there.
-            Feed(voice);
-            Feed(voice);
-            RL.SetAudioStreamVolume(stream, gain);
-            RL.PlayAudioStream(stream);
-            _voices.Add(voice);
-            return id;
-        }
 
         if (offsetFrame >= frames) return id;
         var owner = SoundsOf(v.Clip);
@@ -125,7 +139,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Silences a voice at once and frees it.</summary>
     public void Stop(int voice)
     {
-        _pending.RemoveAll(p => p.Id == voice);
+        for (var i = _pending.Count - 1; i >= 0; i--)
+        {
+            if (_pending[i].Id != voice) continue;
+            _pending[i].Opening?.Cancel();
+            _pending.RemoveAt(i);
+        }
         for (var i = 0; i < _voices.Count; i++)
         {
             if (_voices[i].Id != voice) continue;
@@ -142,7 +161,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         for (var i = 0; i < _pending.Count; i++)
         {
-            if (_pending[i].Id == voice) _pending[i] = (voice, _pending[i].Start with { Gain = gain });
+            if (_pending[i].Id == voice) _pending[i] = _pending[i] with { Start = _pending[i].Start with { Gain = gain } };
         }
         for (var i = 0; i < _voices.Count; i++)
         {
@@ -159,10 +178,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         for (var i = _pending.Count - 1; i >= 0; i--)
         {
-            if (!_pending[i].Start.Clip.IsDecoded) continue;
-            var (id, start) = _pending[i];
+            var (id, start, opening) = _pending[i];
+            if (opening != null ? !opening.IsDone : !start.Clip.IsDecoded) continue;
             _pending.RemoveAt(i);
-            Start(id, start);
+            if (opening != null) StartLoop(id, start, opening.Loop);
+            else Start(id, start);
         }
         var released = false;
         for (var i = _voices.Count - 1; i >= 0; i--)
@@ -171,7 +191,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             if (v.IsStream)
             {
                 // At most both halves per call; each call refills whatever half has been played.
-                for (var k = 0; k < 2 && RL.IsAudioStreamProcessed(v.Stream); k++) Feed(v);
+                var fed = true;
+                for (var k = 0; k < 2 && fed && RL.IsAudioStreamProcessed(v.Stream); k++) fed = Feed(v);
+                if (fed) v.Loop!.DecodeAhead(AheadFramesPerUpdate);
+                else
+                {
+                    // The decode failed part-way (the clip has said so in the log): the music stops.
+                    Release(v);
+                    _voices.RemoveAt(i);
+                }
             }
             else if (!RL.IsSoundPlaying(v.Alias))
             {
@@ -189,6 +217,20 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// for a few seconds of speech, so only the current card's are worth keeping.
     /// </summary>
     public const int KeptSilentClips = 4;
+
+    /// <summary>
+    /// Bytes of converted sounds held now: raylib keeps each in the device's format (float stereo at the
+    /// device's rate), whatever the clip's own format (tests and measurements).
+    /// </summary>
+    public long HeldSoundBytes
+    {
+        get
+        {
+            long n = 0;
+            foreach (var c in _clips) foreach (var (_, sound, _) in c.Sounds) n += sound.FrameCount * 2L * sizeof(float);
+            return n;
+        }
+    }
 
     /// <summary>Clips with sounds held now (for tests).</summary>
     public int HeldClips
@@ -232,22 +274,21 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         return false;
     }
 
-    private void Feed(Voice v)
+    /// <summary>One half-buffer of the stream from its loop; false when the loop's decode has failed.</summary>
+    private bool Feed(Voice v)
     {
-        var audio = v.Audio!;
-        var ch = audio.Channels;
-        var src = audio.Samples;
-        var frames = src.Length / ch;
-        var n = StreamFrames * ch;
-        var pos = v.Cursor * ch;
-        var end = frames * ch;
-        for (var k = 0; k < n; k++)
-        {
-            if (pos >= end) pos = 0; // wrap: the loop goes on from the clip's start
-            _feed[k] = ToShort(src[pos++]);
-        }
-        v.Cursor = pos / ch;
+        var loop = v.Loop!;
+        var n = StreamFrames * loop.Channels;
+        if (!loop.Fill(_fed.AsSpan(0, n))) return false;
+        ToPcm16(_fed.AsSpan(0, n), _feed);
         fixed (short* p = _feed) RL.UpdateAudioStream(v.Stream, p, StreamFrames);
+        return true;
+    }
+
+    /// <summary>Samples as the stream takes them: 16-bit, clipped at full scale.</summary>
+    public static void ToPcm16(ReadOnlySpan<float> from, Span<short> to)
+    {
+        for (var k = 0; k < from.Length; k++) to[k] = ToShort(from[k]);
     }
 
     private ClipSounds SoundsOf(Clip clip)

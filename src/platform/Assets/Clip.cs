@@ -33,6 +33,12 @@ public sealed class Clip
 
     public string Name { get; }
 
+    /// <summary>
+    /// Longest clip worth decoding before it is first played (an effect); anything longer is the music,
+    /// which a looping voice decodes as it plays.
+    /// </summary>
+    public const double DecodedAheadMaxSeconds = 10;
+
     /// <summary>Length in seconds.</summary>
     public double Length { get; }
 
@@ -161,6 +167,63 @@ public sealed class Clip
         }
     }
 
+    /// <summary>
+    /// Starts readying the clip for a looping voice, off the frame loop. A Vorbis clip is then decoded a
+    /// chunk at a time as the voice plays, from the bytes the clip keeps (or reads again), after the same
+    /// checks as a whole decode; its samples are never held whole. Samples already held are read as they are.
+    /// </summary>
+    /// <param name="offset">Seconds into the clip where the first pass starts.</param>
+    /// <param name="aheadFrames">Frames decoded before the voice starts, so that its first buffers are ready.</param>
+    public LoopOpening BeginLoop(double offset, int aheadFrames)
+    {
+        var opening = new LoopOpening(this, offset, Math.Max(1, aheadFrames));
+        bool failed;
+        lock (_gate) failed = _failed;
+        if (!HasBytes || failed) opening.Complete(null);
+        else BackgroundDecoder.Enqueue(opening);
+        return opening;
+    }
+
+    /// <summary>
+    /// The loop itself, made on the calling thread (<see cref="BeginLoop"/> makes it off the loop); null,
+    /// the clip then empty with one log line, when it cannot be read.
+    /// </summary>
+    public ClipLoop? OpenLoop(double offset, int aheadFrames)
+    {
+        DecodedAudio? held;
+        lock (_gate)
+        {
+            if (_failed) return null;
+            held = _samples;
+        }
+        ClipLoop loop;
+        try
+        {
+            var decoder = held != null ? ChunkedDecoder.Over(held) : ChunkedDecoder.Open(_encoded ?? _reread!(), _maxSeconds);
+            loop = new ClipLoop(this, decoder, aheadFrames);
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+            return null;
+        }
+        loop.Skip(offset);
+        loop.DecodeAhead(aheadFrames);
+        return loop.Failed ? null : loop;
+    }
+
+    /// <summary>A decode failed part-way: the clip is empty from now on, said once in the log.</summary>
+    internal void Fail(Exception e)
+    {
+        lock (_gate)
+        {
+            if (_failed) return;
+            _failed = true;
+            _samples = null;
+        }
+        _log?.Error($"clip {Name} is empty: {e.GetType().Name}: {e.Message}");
+    }
+
     /// <summary>Drops the decoded samples (they can be decoded again); called by the budget.</summary>
     internal void DropSamples()
     {
@@ -174,30 +237,170 @@ public sealed class Clip
     }
 
     /// <summary>
-    /// One low-priority thread that decodes clips in the order they were asked for, so that neither
-    /// start-up nor the frame loop waits for it.
+    /// One low-priority thread that decodes clips (and readies loops) in the order they were asked for, so
+    /// that neither start-up nor the frame loop waits for it.
     /// </summary>
     private static class BackgroundDecoder
     {
-        private static readonly System.Collections.Concurrent.BlockingCollection<Clip> Queue = new();
+        // A clip to decode whole, or a loop opening.
+        private static readonly System.Collections.Concurrent.BlockingCollection<object> Queue = new();
         private static int _started;
 
-        public static void Enqueue(Clip clip)
+        public static void Enqueue(object work)
         {
             if (Interlocked.Exchange(ref _started, 1) == 0)
             {
                 new Thread(Run) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "clip decoder" }.Start();
             }
-            Queue.Add(clip);
+            Queue.Add(work);
         }
 
         private static void Run()
         {
-            foreach (var clip in Queue.GetConsumingEnumerable()) _ = clip.Samples;
+            foreach (var work in Queue.GetConsumingEnumerable())
+            {
+                if (work is Clip clip) _ = clip.Samples;
+                else if (work is LoopOpening opening) opening.Open();
+            }
         }
     }
 
     public override string ToString() => Name;
+}
+
+/// <summary>A looping voice's source being readied off the frame loop.</summary>
+public sealed class LoopOpening
+{
+    private readonly Clip _clip;
+    private readonly double _offset;
+    private readonly int _aheadFrames;
+    private volatile bool _done;
+    private volatile bool _cancelled;
+    private ClipLoop? _loop;
+
+    internal LoopOpening(Clip clip, double offset, int aheadFrames)
+    {
+        _clip = clip;
+        _offset = offset;
+        _aheadFrames = aheadFrames;
+    }
+
+    /// <summary>True once the loop is ready, or known not to come (an empty or broken clip).</summary>
+    public bool IsDone => _done;
+
+    /// <summary>The ready loop; null before <see cref="IsDone"/>, and for a clip that cannot be read (said in the log).</summary>
+    public ClipLoop? Loop => _done ? _loop : null;
+
+    /// <summary>No longer wanted: an opening not yet begun is skipped.</summary>
+    public void Cancel() => _cancelled = true;
+
+    internal void Open() => Complete(_cancelled ? null : _clip.OpenLoop(_offset, _aheadFrames));
+
+    internal void Complete(ClipLoop? loop)
+    {
+        _loop = loop;
+        _done = true;
+    }
+}
+
+/// <summary>
+/// A clip's samples read in order, round and round: what a looping voice is fed from. At the clip's end
+/// the next pass starts at once from its start, so the loop has no gap. A little is decoded ahead each
+/// frame, so that a buffer's worth is ready when the voice asks for it. Use on one thread at a time.
+/// </summary>
+public sealed class ClipLoop
+{
+    private readonly Clip _clip;
+    private readonly ChunkedDecoder _decoder;
+    private readonly float[] _ahead;
+    private int _aheadStart;
+    private int _aheadCount;
+
+    internal ClipLoop(Clip clip, ChunkedDecoder decoder, int aheadFrames)
+    {
+        _clip = clip;
+        _decoder = decoder;
+        _ahead = new float[aheadFrames * decoder.Channels];
+    }
+
+    public int SampleRate => _decoder.SampleRate;
+    public int Channels => _decoder.Channels;
+
+    /// <summary>True once a decode has failed: the loop is silent for good and the clip empty (one log line).</summary>
+    public bool Failed { get; private set; }
+
+    /// <summary>Samples decoded ahead and not yet taken.</summary>
+    public int ReadyFrames => _aheadCount / Channels;
+
+    /// <summary>
+    /// Fills all of <paramref name="into"/> (whole frames) with the loop's next samples, from those decoded
+    /// ahead and then from the decoder. False, with <paramref name="into"/> silent, once the decode has failed.
+    /// </summary>
+    public bool Fill(Span<float> into)
+    {
+        if (!Failed)
+        {
+            var take = Math.Min(_aheadCount, into.Length);
+            _ahead.AsSpan(_aheadStart, take).CopyTo(into);
+            _aheadStart += take;
+            _aheadCount -= take;
+            if (_aheadCount == 0) _aheadStart = 0;
+            if (take == into.Length || Decode(into[take..])) return true;
+        }
+        into.Clear();
+        return false;
+    }
+
+    /// <summary>Decodes up to <paramref name="frames"/> more ahead, as far as there is room.</summary>
+    public void DecodeAhead(int frames)
+    {
+        if (Failed) return;
+        if (_aheadStart > 0)
+        {
+            _ahead.AsSpan(_aheadStart, _aheadCount).CopyTo(_ahead);
+            _aheadStart = 0;
+        }
+        var n = (int)Math.Min(_ahead.Length - _aheadCount, (long)frames * Channels);
+        if (n > 0 && Decode(_ahead.AsSpan(_aheadCount, n))) _aheadCount += n;
+    }
+
+    /// <summary>Moves the loop on by that many seconds without sounding them (a voice that starts part-way).</summary>
+    internal void Skip(double seconds)
+    {
+        if (!double.IsFinite(seconds) || seconds <= 0) return;
+        var left = (long)(seconds * SampleRate) * Channels;
+        while (left > 0 && !Failed)
+        {
+            var n = (int)Math.Min(left, _ahead.Length);
+            Decode(_ahead.AsSpan(0, n));
+            left -= n;
+        }
+    }
+
+    /// <summary>Fills all of <paramref name="into"/>, going on from the start at the end of each pass.</summary>
+    private bool Decode(Span<float> into)
+    {
+        try
+        {
+            var done = 0;
+            while (done < into.Length)
+            {
+                var n = _decoder.Read(into[done..]);
+                if (n > 0) { done += n; continue; }
+                // A pass that gives nothing at all would go round for ever.
+                if (_decoder.Position == 0) throw new InvalidDataException("stream has no audio");
+                _decoder.Rewind();
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            // Whatever the decoder throws on a hostile stream, the loop just falls silent.
+            Failed = true;
+            _clip.Fail(e);
+            return false;
+        }
+    }
 }
 
 /// <summary>

@@ -81,6 +81,38 @@ public sealed class AudioDeviceTests
         Assert.Equal(0, device.LiveVoices);
     }
 
+    [SkippableFact]
+    public void Music_whose_decode_breaks_part_way_stops_with_one_log_line_and_the_device_plays_on()
+    {
+        WindowEnvironment.RequireSoundServer();
+        var log = new AppLog();
+        using var device = RaylibAudioDevice.TryOpen(log);
+        WindowEnvironment.Require(device != null, "raylib found no sound output");
+        var broken = Clip.FromBytes("broken music", PictureCards.Tests.Audio.MusicLoopTests.BreaksPartWay(), log)!;
+        var music = device!.Play(new VoiceStart(broken, 0, 0.2f, Loop: true, OneShot: false, Group: null));
+        var started = false;
+        var watch = Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < 8000)
+        {
+            device.Update();
+            if (device.LiveVoices == 1) started = true;
+            else if (started) break;
+            Thread.Sleep(5);
+        }
+        Assert.True(started, "the music never started");
+        Assert.Equal(0, device.LiveVoices);
+        Assert.Single(log.Lines, l => l.StartsWith("clip broken music is empty: "));
+        // Its voice is gone for good; stopping it, or playing the clip again, sounds nothing and says nothing more.
+        device.Stop(music);
+        device.Play(new VoiceStart(broken, 0, 0.2f, Loop: true, OneShot: false, Group: null));
+        device.Update();
+        Assert.Equal(0, device.LiveVoices);
+        var blip = Clip.FromBytes("blip", Wav(seconds: 0.08, rate: 16000, hz: 880), log)!;
+        device.Play(new VoiceStart(blip, 0, 0.2f, false, true, null));
+        Assert.Equal(1, device.LiveVoices);
+        Assert.Single(log.Lines);
+    }
+
     private static double Loudness(RaylibAudioDevice device) => Loudness(device, out _);
 
     /// <summary>

@@ -1,0 +1,124 @@
+using PictureCards.Platform;
+using PictureCards.Platform.Raylib;
+using PictureCards.Tests.TestKit;
+
+namespace PictureCards.Tests.Audio;
+
+/// <summary>
+/// A looping voice is fed from a loop that decodes its clip a chunk at a time: what it feeds must be the
+/// clip decoded whole, joined end to start, and a decode that breaks down part-way must end in silence.
+/// </summary>
+public class MusicLoopTests
+{
+    private static string Asset(params string[] parts) => Path.Combine([Paths.Assets, .. parts]);
+
+    private static byte[] Music => File.ReadAllBytes(Asset("Audio", "Music", "background.ogg"));
+
+    private static byte[] Voice => File.ReadAllBytes(Asset("Audio", "VoiceOver", "1stCategory_Descriptions_Russian", "11.ogg"));
+
+    public static IEnumerable<object[]> Loops() =>
+    [
+        ["music", 0.0],
+        ["music", 29.9],   // the first pass ends a tenth of a second in
+        ["voice", 0.0],
+        ["voice", 2.5],
+        ["tone", 0.05],    // PCM: read from the samples it holds
+    ];
+
+    private static byte[] Bytes(string name) => name switch
+    {
+        "music" => Music,
+        "voice" => Voice,
+        _ => SoundKit.Wav(seconds: 0.12, rate: 22050, hz: 660),
+    };
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void The_fed_samples_are_the_clip_decoded_whole_round_and_round_with_nothing_lost_at_the_wrap(string name, double offset)
+    {
+        var data = Bytes(name);
+        var log = new AppLog();
+        var clip = Clip.FromBytes(name, data, log)!;
+        var whole = AudioDecoder.Decode(data);
+        var ch = whole.Channels;
+        var frames = whole.Samples.Length / ch;
+        const int ahead = 2 * RaylibAudioDevice.StreamFrames;
+        var loop = clip.OpenLoop(offset, ahead)!;
+        Assert.Equal((whole.SampleRate, ch), (loop.SampleRate, loop.Channels));
+        Assert.Equal(ahead, loop.ReadyFrames);
+
+        // Buffers of the device's size, and of odd sizes, with a little decoded ahead between them as a
+        // frame does: more than two passes through the clip.
+        var sizes = new[] { RaylibAudioDevice.StreamFrames, 1, 1000, 4095, RaylibAudioDevice.StreamFrames * 3, 17 };
+        var start = (long)(offset * whole.SampleRate) % frames;
+        var fed = new List<short>();
+        var buffer = new float[RaylibAudioDevice.StreamFrames * 3 * ch];
+        var pcm = new short[buffer.Length];
+        for (var i = 0; fed.Count / ch < Math.Max(2 * frames + 5000, 6 * RaylibAudioDevice.StreamFrames); i++)
+        {
+            var n = sizes[i % sizes.Length] * ch;
+            Assert.True(loop.Fill(buffer.AsSpan(0, n)));
+            RaylibAudioDevice.ToPcm16(buffer.AsSpan(0, n), pcm);
+            fed.AddRange(pcm.AsSpan(0, n));
+            loop.DecodeAhead(i % 3 * 700);
+        }
+        var expected = new short[whole.Samples.Length];
+        RaylibAudioDevice.ToPcm16(whole.Samples, expected);
+        for (var k = 0; k < fed.Count; k++)
+        {
+            var at = (int)((start * ch + k) % expected.Length);
+            if (fed[k] != expected[at]) Assert.Fail($"{name}: sample {k} fed {fed[k]}, the clip has {expected[at]} (frame {at / ch} of {frames})");
+        }
+        Assert.Empty(log.Lines);
+        // A Vorbis clip played this way is never held decoded whole.
+        Assert.Equal(name == "tone", clip.HoldsSamples);
+    }
+
+    /// <summary>
+    /// The shipped music with one bit of its setup header flipped (checksum made anew): it passes every
+    /// check and decodes nearly two seconds before the decoder throws on its own tables.
+    /// </summary>
+    internal static byte[] BreaksPartWay()
+    {
+        var data = Music;
+        int page = 0, length = 0;
+        for (var pos = 0; pos <= 2630; pos += length)
+        {
+            page = pos;
+            length = 27 + data[pos + 26];
+            for (var i = 0; i < data[pos + 26]; i++) length += data[pos + 27 + i];
+        }
+        data[2630] ^= 0x40;
+        BitConverter.TryWriteBytes(data.AsSpan(page + 22), OggVorbis.PageCrc(data.AsSpan(page, length)));
+        return data;
+    }
+
+    [Fact]
+    public void A_loop_whose_decode_fails_part_way_falls_silent_for_good_with_one_log_line()
+    {
+        var log = new AppLog();
+        var clip = Clip.FromBytes("broken music", BreaksPartWay(), log)!;
+        Assert.NotNull(clip);
+        Assert.Empty(log.Lines);
+        var loop = clip.OpenLoop(0, RaylibAudioDevice.StreamFrames)!;
+        Assert.NotNull(loop); // the start decodes
+
+        var buffer = new float[RaylibAudioDevice.StreamFrames];
+        var filled = 0;
+        while (filled < 40 && loop.Fill(buffer)) filled++;
+        Assert.InRange(filled, 2, 39);
+        Assert.True(loop.Failed);
+        Assert.All(buffer, s => Assert.Equal(0f, s));
+        var line = Assert.Single(log.Lines);
+        Assert.StartsWith("clip broken music is empty: ", line);
+
+        // Silent for good: nothing more is decoded, tried or said.
+        Assert.False(loop.Fill(buffer));
+        loop.DecodeAhead(RaylibAudioDevice.StreamFrames);
+        Assert.True(clip.IsDecoded);
+        Assert.Null(clip.Samples);
+        Assert.Null(clip.OpenLoop(0, RaylibAudioDevice.StreamFrames));
+        Assert.True(clip.BeginLoop(0, RaylibAudioDevice.StreamFrames).IsDone);
+        Assert.Single(log.Lines);
+    }
+}
