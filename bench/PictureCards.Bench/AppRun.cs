@@ -119,9 +119,19 @@ public static class AppRun
 
             // Idle: nothing changes, the loop keeps polling.
             var cpu = ProcStats.CpuSeconds();
+            var idleThreads = ThreadCpu();
             var from = Services.Clock.Now;
             yield return 5.0;
             ProcStats.Report("idle_cpu_pct", (ProcStats.CpuSeconds() - cpu) / (Services.Clock.Now - from) * 100);
+            // Where the idle CPU went, by thread name (the loop's own thread as "main").
+            var idleSplit = new SortedDictionary<string, double>(StringComparer.Ordinal);
+            foreach (var (tid, (comm, t)) in ThreadCpu())
+            {
+                var key = tid == Environment.ProcessId ? "main" : new string(comm.Where(char.IsAsciiLetter).ToArray());
+                idleSplit[key] = idleSplit.GetValueOrDefault(key) + t - (idleThreads.TryGetValue(tid, out var b) ? b.Cpu : 0);
+            }
+            foreach (var (key, spent) in idleSplit)
+                if (spent > 0) ProcStats.Report($"idle_cpu_pct_{key}", spent / (Services.Clock.Now - from) * 100);
 
             // Forced redraw of the categories screen.
             foreach (var step in Forced("categories", 4.0)) yield return step;
@@ -133,8 +143,13 @@ public static class AppRun
 
             // Every category's cards browsed, each card's pictures shown once, and back to the categories.
             _walking = true;
+            var device = Services.Audio as RaylibAudioDevice;
+            var (built, builtBytes, skipped) = (device?.SoundsBuilt ?? 0, device?.SoundBytesBuilt ?? 0, Clip.SkippedDecodes);
             foreach (var step in LoadAndBrowseAll()) yield return step;
             _walking = false;
+            ProcStats.Report("walk_sounds_built", (device?.SoundsBuilt ?? 0) - built);
+            ProcStats.Report("walk_sound_mib_built", ((device?.SoundBytesBuilt ?? 0) - builtBytes) / 1048576.0);
+            ProcStats.Report("walk_decodes_skipped", Clip.SkippedDecodes - skipped);
             ProcStats.Report("walk_max_sound_mib", _maxSoundBytes / 1048576.0);
             ProcStats.Report("walk_max_sound_clips", _maxSoundClips);
             ProcStats.Report("walk_max_voices", _maxVoices);

@@ -141,9 +141,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         for (var i = _pending.Count - 1; i >= 0; i--)
         {
-            if (_pending[i].Id != voice) continue;
-            _pending[i].Opening?.Cancel();
+            var (id, start, opening) = _pending[i];
+            if (id != voice) continue;
             _pending.RemoveAt(i);
+            // Superseded before it could start: nothing of it is decoded or converted that no one waits for.
+            if (opening != null) opening.Cancel();
+            else if (!IsPending(start.Clip)) start.Clip.DropDecodeRequest();
         }
         for (var i = 0; i < _voices.Count; i++)
         {
@@ -154,6 +157,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             ReleaseIdleSounds();
             return;
         }
+    }
+
+    private bool IsPending(Clip clip)
+    {
+        foreach (var p in _pending) if (p.Opening == null && ReferenceEquals(p.Start.Clip, clip)) return true;
+        return false;
     }
 
     /// <summary>Changes a voice's gain at once.</summary>
@@ -212,11 +221,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     }
 
     /// <summary>
-    /// Clips whose sounds are kept while silent, so that a card's title and description (and a sound
-    /// effect or two) replay at once. Each is held converted to the device's format, a megabyte or more
-    /// for a few seconds of speech, so only the current card's are worth keeping.
+    /// Clips whose sounds are kept while silent, so that the current card's title and description (and
+    /// the card-change sound) replay at once. Each is held converted to the device's format, a megabyte
+    /// or more for a few seconds of speech, so only the current card's are worth keeping.
     /// </summary>
-    public const int KeptSilentClips = 4;
+    public const int KeptSilentClips = 3;
 
     /// <summary>
     /// Bytes of converted sounds held now: raylib keeps each in the device's format (float stereo at the
@@ -231,6 +240,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             return n;
         }
     }
+
+    /// <summary>Sounds converted to the device's format so far, and their bytes (measurements).</summary>
+    public int SoundsBuilt { get; private set; }
+    public long SoundBytesBuilt { get; private set; }
 
     /// <summary>Clips with sounds held now (for tests).</summary>
     public int HeldClips
@@ -315,13 +328,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
         var ch = audio.Channels;
         var frames = audio.Samples.Length / ch - offsetFrame;
-        var pcm = new short[frames * ch];
-        var src = audio.Samples;
-        for (int k = 0, j = offsetFrame * ch; k < pcm.Length; k++, j++) pcm[k] = ToShort(src[j]);
-        fixed (short* p = pcm)
+        fixed (float* p = &audio.Samples[offsetFrame * ch])
         {
-            // raylib copies the samples into its own buffer.
-            var wave = new Wave { SampleCount = (uint)frames, SampleRate = (uint)audio.SampleRate, SampleSize = 16, Channels = (uint)ch, Data = p };
+            // raylib converts the float samples straight into a buffer of its own (no copy of them is made here).
+            var wave = new Wave { SampleCount = (uint)frames, SampleRate = (uint)audio.SampleRate, SampleSize = 32, Channels = (uint)ch, Data = p };
             sound = RL.LoadSoundFromWave(wave);
         }
         if (!RL.IsSoundValid(sound))
@@ -329,6 +339,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             _log.Error($"clip {name}: sound not created");
             return false;
         }
+        SoundsBuilt++;
+        SoundBytesBuilt += sound.FrameCount * 2L * sizeof(float);
         list.Add((offsetFrame, sound, _next));
         return true;
     }

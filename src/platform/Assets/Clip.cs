@@ -19,6 +19,7 @@ public sealed class Clip
     private DecodedAudio? _samples;
     private bool _failed;
     private int _queued;
+    private volatile bool _unwanted;
     internal LinkedListNode<Clip>? CacheNode;
 
     private Clip(string name, double length, byte[]? encoded, double maxSeconds, IAppLog? log, Func<byte[]>? reread = null)
@@ -125,8 +126,37 @@ public sealed class Clip
         {
             if (!HasBytes || _failed || _samples != null) return;
         }
+        _unwanted = false;
         if (Interlocked.Exchange(ref _queued, 1) == 0) BackgroundDecoder.Enqueue(this);
     }
+
+    /// <summary>
+    /// The decode asked for is no longer wanted (the voice that waited for it was stopped first, as when
+    /// a child swipes on before a card's name could start): if it has not begun, it is skipped. Asking
+    /// again wants it again.
+    /// </summary>
+    public void DropDecodeRequest() => _unwanted = true;
+
+    /// <summary>Whether a decode is queued or running now (tests and measurements).</summary>
+    public bool DecodeQueued => Volatile.Read(ref _queued) == 1;
+
+    /// <summary>The decoder thread's turn for this clip.</summary>
+    private void DecodeInTurn()
+    {
+        if (_unwanted)
+        {
+            // A voice asking again meanwhile finds nothing queued and queues it anew.
+            Volatile.Write(ref _queued, 0);
+            Interlocked.Increment(ref _skippedDecodes);
+            return;
+        }
+        _ = Samples;
+    }
+
+    private static int _skippedDecodes;
+
+    /// <summary>Decodes skipped because no one wanted them any more by their turn (measurements).</summary>
+    public static int SkippedDecodes => Volatile.Read(ref _skippedDecodes);
 
     /// <summary>
     /// The decoded samples, decoding on the calling thread when they are not there (within the clip's
@@ -259,7 +289,7 @@ public sealed class Clip
         {
             foreach (var work in Queue.GetConsumingEnumerable())
             {
-                if (work is Clip clip) _ = clip.Samples;
+                if (work is Clip clip) clip.DecodeInTurn();
                 else if (work is LoopOpening opening) opening.Open();
             }
         }
@@ -410,12 +440,13 @@ public sealed class ClipLoop
 public static class SampleBudget
 {
     /// <summary>
-    /// Decoded samples kept at most, in bytes: the music (30 s, 2.5 MiB as floats) and the voice of the
-    /// last eight cards or so (title and description, 22 kHz), so paging back and forth replays at once.
-    /// A clip let go decodes again in a few milliseconds off the loop; after browsing every category this
-    /// holds 2 MiB less than 8 MiB did, and 18 MiB less than 24 MiB.
+    /// Decoded samples kept at most, in bytes. The music is not among them (it is decoded as it plays), and
+    /// a voice that has sounded is kept by the sound output in its own format, so the samples need only
+    /// last from a voice's decode to its start, and for a card or two paged back to (22 kHz mono: a name of
+    /// three seconds is 0.25 MiB, a description of six 0.5 MiB). A clip let go decodes again in a few
+    /// milliseconds off the loop.
     /// </summary>
-    public const long MaxBytes = 6L * 1024 * 1024;
+    public const long MaxBytes = 1L * 1024 * 1024;
 
     private static readonly LinkedList<Clip> Recent = new();
     private static readonly Dictionary<Clip, long> Sizes = new(ReferenceEqualityComparer.Instance);
