@@ -35,10 +35,10 @@ public sealed class Clip
     public string Name { get; }
 
     /// <summary>
-    /// Longest clip worth decoding before it is first played (an effect); anything longer is the music,
-    /// which a looping voice decodes as it plays.
+    /// Longest clip worth decoding before it is first played: an effect, heard at a tap. A longer voice
+    /// decodes when first played (a frame or two later), and the music as it plays.
     /// </summary>
-    public const double DecodedAheadMaxSeconds = 10;
+    public const double DecodedAheadMaxSeconds = 2;
 
     /// <summary>Length in seconds.</summary>
     public double Length { get; }

@@ -74,6 +74,26 @@ public class MusicLoopTests
         Assert.Equal(name == "tone", clip.HoldsSamples);
     }
 
+    [Fact]
+    public void Of_the_single_clips_only_the_effects_are_decoded_before_they_play_and_the_music_never_whole()
+    {
+        var log = new AppLog();
+        var store = new FolderResourceStore(Paths.Assets, log);
+        var music = store.LoadClip(PictureCards.AuthoredScene.AppScene.MusicPath)!;
+        var effect = store.LoadClip($"{PictureCards.AuthoredScene.AppScene.EffectsFolder}/new_card.ogg")!;
+        var question = store.LoadClip("Audio/VoiceOver/Test/question.ogg")!;
+        // A clip queued after them is decoded after them: once it reads its bytes, their turn has passed.
+        using var behind = new ManualResetEventSlim();
+        var bytes = Voice;
+        Clip.FromBytes("marker", bytes, log, AudioDecoder.VoiceMaxSeconds, reread: () => { behind.Set(); return bytes; })!.RequestDecode();
+        Assert.True(behind.Wait(TimeSpan.FromSeconds(10)), "the decoder thread did not get through its queue");
+
+        Assert.True(effect.HoldsSamples);
+        Assert.False(question.HoldsSamples); // decodes when the test first asks it
+        Assert.False(music.HoldsSamples);
+        Assert.Empty(log.Lines);
+    }
+
     /// <summary>
     /// The shipped music with one bit of its setup header flipped (checksum made anew): it passes every
     /// check and decodes nearly two seconds before the decoder throws on its own tables.
