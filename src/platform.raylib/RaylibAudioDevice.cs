@@ -392,6 +392,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        foreach (var p in _pending) p.Opening?.Cancel();
+        _pending.Clear();
         foreach (var v in _voices) Release(v);
         _voices.Clear();
         foreach (var c in _clips)

@@ -7,7 +7,9 @@ public sealed record DecodedAudio(int SampleRate, int Channels, float[] Samples)
 /// An audio asset with a length in seconds. The length is known when the clip is made (the file's
 /// headers and pages were read and checked). The clip keeps its encoded bytes; the samples are decoded
 /// only when something asks for them, off the frame loop, and a small budget of recently used decoded
-/// clips is kept so that fifteen categories of voice-over never sit in memory as samples at once.
+/// clips is kept so that fifteen categories of voice-over never sit in memory as samples at once. A
+/// looping voice (the music) reads its clip a chunk at a time instead (<see cref="ClipLoop"/>), so its
+/// samples are never held whole.
 /// </summary>
 public sealed class Clip
 {
