@@ -6,17 +6,14 @@ namespace PictureCards.Platform.Raylib;
 /// <summary>
 /// Real playback through raylib's audio device. One-shots and plain voices play as aliases of a sound
 /// built once per clip (and start offset) from the clip's decoded samples; looping voices (the music) are
-/// streams fed in <see cref="Update"/> from a <see cref="ClipLoop"/>, which decodes the clip a little at a
-/// time and wraps round without a gap, so the music is never held decoded. Whether a voice counts as
+/// streams fed in <see cref="Update"/> from a <see cref="ClipLoop"/>, the clip decoded once, off the frame
+/// loop, into 16-bit samples read round and round without a gap, so a frame never decodes. Whether a voice counts as
 /// playing is the engine's business; this only makes sound. Use on one thread (the frame loop's).
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     /// <summary>Frames per stream half-buffer: long enough (~0.19 s at 44.1 kHz) that a slow frame never starves the music.</summary>
     public const int StreamFrames = 8192;
-    // Frames a looping voice decodes ahead per frame: a whole buffer is ready in about eight frames, well
-    // before the stream asks for it, and no frame does more than a small share of the decoding.
-    private const int AheadFramesPerUpdate = StreamFrames / 8;
     private const int MaxOffsetSoundsPerClip = 8;
 
     private static int _generations;
@@ -88,9 +85,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (_disposed) return id;
         if (v.Loop)
         {
-            // Both halves of the stream's buffer are decoded off the loop before it starts.
+            // The whole clip is decoded off the loop before the stream starts.
             var offset = double.IsFinite(v.Offset) && v.Offset > 0 ? v.Offset : 0;
-            _pending.Add((id, v, v.Clip.BeginLoop(offset, 2 * StreamFrames)));
+            _pending.Add((id, v, v.Clip.BeginLoop(offset)));
             return id;
         }
         if (!v.Clip.IsDecoded)
@@ -108,11 +105,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!RL.IsAudioStreamValid(stream)) { _log.Error($"clip {v.Clip.Name}: no audio stream"); return; }
         var voice = new Voice { Id = id, Stream = stream, IsStream = true, Loop = loop };
         // Fill both halves before starting so the first period is already there.
-        if (!Feed(voice) || !Feed(voice))
-        {
-            Release(voice);
-            return;
-        }
+        Feed(voice);
+        Feed(voice);
         RL.SetAudioStreamVolume(stream, SafeGain(v.Gain));
         RL.PlayAudioStream(stream);
         _voices.Add(voice);
@@ -200,15 +194,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             if (v.IsStream)
             {
                 // At most both halves per call; each call refills whatever half has been played.
-                var fed = true;
-                for (var k = 0; k < 2 && fed && RL.IsAudioStreamProcessed(v.Stream); k++) fed = Feed(v);
-                if (fed) v.Loop!.DecodeAhead(AheadFramesPerUpdate);
-                else
-                {
-                    // The decode failed part-way (the clip has said so in the log): the music stops.
-                    Release(v);
-                    _voices.RemoveAt(i);
-                }
+                for (var k = 0; k < 2 && RL.IsAudioStreamProcessed(v.Stream); k++) Feed(v);
             }
             else if (!RL.IsSoundPlaying(v.Alias))
             {
@@ -237,6 +223,28 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             long n = 0;
             foreach (var c in _clips) foreach (var (_, sound, _) in c.Sounds) n += sound.FrameCount * 2L * sizeof(float);
+            return n;
+        }
+    }
+
+    /// <summary>Bytes of samples the looping voices hold now (tests and measurements).</summary>
+    public long HeldLoopBytes
+    {
+        get
+        {
+            long n = 0;
+            foreach (var v in _voices) n += v.Loop?.HeldBytes ?? 0;
+            return n;
+        }
+    }
+
+    /// <summary>Looping voices still being readied (their clip decoding off the loop); for tests.</summary>
+    public int OpeningLoops
+    {
+        get
+        {
+            var n = 0;
+            foreach (var p in _pending) if (p.Opening != null) n++;
             return n;
         }
     }
@@ -287,22 +295,18 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         return false;
     }
 
-    /// <summary>One half-buffer of the stream from its loop; false when the loop's decode has failed.</summary>
-    private bool Feed(Voice v)
+    /// <summary>One half-buffer of the stream from its loop.</summary>
+    private void Feed(Voice v)
     {
         var loop = v.Loop!;
         var n = StreamFrames * loop.Channels;
-        if (!loop.Fill(_fed.AsSpan(0, n))) return false;
+        loop.Fill(_fed.AsSpan(0, n));
         ToPcm16(_fed.AsSpan(0, n), _feed);
         fixed (short* p = _feed) RL.UpdateAudioStream(v.Stream, p, StreamFrames);
-        return true;
     }
 
     /// <summary>Samples as the stream takes them: 16-bit, clipped at full scale.</summary>
-    public static void ToPcm16(ReadOnlySpan<float> from, Span<short> to)
-    {
-        for (var k = 0; k < from.Length; k++) to[k] = ToShort(from[k]);
-    }
+    public static void ToPcm16(ReadOnlySpan<float> from, Span<short> to) => Pcm16.From(from, to);
 
     private ClipSounds SoundsOf(Clip clip)
     {
@@ -375,6 +379,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             RL.StopAudioStream(v.Stream);
             RL.UnloadAudioStream(v.Stream);
+            // The loop's samples are its own: they go with the voice.
+            v.Loop = null;
         }
         else
         {
@@ -384,8 +390,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     }
 
     private static float SafeGain(float g) => float.IsFinite(g) ? Math.Clamp(g, 0f, 4f) : 0f;
-
-    private static short ToShort(float s) => (short)(Math.Clamp(s, -1f, 1f) * 32767f);
 
     /// <summary>Stops every voice, frees the sounds and closes the sound output.</summary>
     public void Dispose()

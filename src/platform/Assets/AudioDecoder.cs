@@ -10,7 +10,8 @@ namespace PictureCards.Platform;
 /// sequence, one logical stream, lengths inside the file, granules that the pages could really hold) and
 /// the three header packets are checked field by field (rate, channels, block sizes, comment lengths,
 /// codebook sizes). The decode then runs in bounded chunks, never past the clip's length cap and never
-/// longer than its time budget. A file that fails any of this is refused with the reason.
+/// longer than its time budget. A file that fails any of this is refused with the reason. The music is
+/// decoded once, whole, into 16-bit samples (<see cref="DecodeCompact"/>) that its voice reads round and round.
 /// </summary>
 public static class AudioDecoder
 {
@@ -65,6 +66,38 @@ public static class AudioDecoder
         }
         if (read < buffer.Length) Array.Resize(ref buffer, read);
         return new DecodedAudio(decoder.SampleRate, channels, buffer);
+    }
+
+    /// <summary>
+    /// The whole clip decoded once into 16-bit samples (half the memory of floats), for a voice that reads
+    /// it round and round. The same checks, length cap and processor-time budget as <see cref="Decode"/>,
+    /// the budget counted over the whole decode. Throws for a file that fails a check or breaks while decoding.
+    /// </summary>
+    public static CompactAudio DecodeCompact(byte[] data, double maxSeconds = MusicMaxSeconds)
+    {
+        using var decoder = ChunkedDecoder.Open(data, maxSeconds);
+        if (decoder.Pcm is { } pcm) return CompactAudio.From(pcm);
+        var channels = decoder.Channels;
+        // A claim of up to a minute is taken at its word, so the music is one array of its exact length;
+        // a longer claim grows as the decoder really produces samples, never past the claim.
+        var claimed = decoder.Frames * channels;
+        var samples = new short[(int)Math.Min(claimed, (long)decoder.SampleRate * channels * 60)];
+        var chunk = new float[ChunkFrames * channels];
+        var read = 0;
+        while (true)
+        {
+            if (read == samples.Length)
+            {
+                if (samples.Length >= claimed) break;
+                Array.Resize(ref samples, (int)Math.Min(claimed, samples.Length * 2L));
+            }
+            var n = decoder.Read(chunk.AsSpan(0, Math.Min(chunk.Length, samples.Length - read)));
+            if (n <= 0) break;
+            Pcm16.From(chunk.AsSpan(0, n), samples.AsSpan(read, n));
+            read += n;
+        }
+        if (read < samples.Length) Array.Resize(ref samples, read);
+        return new CompactAudio(decoder.SampleRate, channels, samples);
     }
 
     /// <summary>
@@ -165,12 +198,47 @@ public static class AudioDecoder
     }
 }
 
+/// <summary>Decoded audio kept compact: interleaved 16-bit samples.</summary>
+public sealed record CompactAudio(int SampleRate, int Channels, short[] Samples)
+{
+    public long Frames => Samples.Length / Channels;
+
+    /// <summary>Float samples rounded to 16 bits as the sound output rounds them.</summary>
+    public static CompactAudio From(DecodedAudio audio)
+    {
+        var samples = new short[audio.Samples.Length];
+        Pcm16.From(audio.Samples, samples);
+        return new CompactAudio(audio.SampleRate, audio.Channels, samples);
+    }
+}
+
 /// <summary>
-/// A clip decoded a chunk at a time, in order, after the same checks as a whole decode: the structural
-/// check of the whole file, its format and its length cap. Each pass from the start may take at most the
-/// clip's processor-time budget, counted over every call (on whatever thread makes it), and ends where the
-/// checked last granule says the stream ends. A looping voice reads the music this way, so its samples
-/// are never held whole. Use on one thread at a time.
+/// The one conversion between float samples and 16-bit ones, used both to keep samples compact and to
+/// hand them to the sound output. Read back, a 16-bit sample converts to exactly itself again (every
+/// value from -32767 to 32767), so a clip kept compact sounds bit for bit as its float decode would.
+/// </summary>
+public static class Pcm16
+{
+    /// <summary>Clipped at full scale, rounded towards zero.</summary>
+    public static short From(float s) => (short)(Math.Clamp(s, -1f, 1f) * 32767f);
+
+    // A division, not a multiplication by the reciprocal: the reciprocal's rounding error sends some
+    // samples one step down on the way back.
+    public static float ToFloat(short s) => s / 32767f;
+
+    public static void From(ReadOnlySpan<float> from, Span<short> to)
+    {
+        for (var k = 0; k < from.Length; k++) to[k] = From(from[k]);
+    }
+}
+
+/// <summary>
+/// A clip read a chunk at a time, in order, round and round if asked. Its source is the Vorbis decoder,
+/// after the same checks as a whole decode (the structural check of the whole file, its format and its
+/// length cap), or samples already decoded: floats (a PCM clip) or 16-bit ones, converted to float as
+/// they are read, without allocating. A Vorbis pass from the start may take at most the clip's
+/// processor-time budget, counted over every call (on whatever thread makes it), and ends where the
+/// checked last granule says the stream ends. Use on one thread at a time.
 /// </summary>
 public sealed class ChunkedDecoder : IDisposable
 {
@@ -196,6 +264,16 @@ public sealed class ChunkedDecoder : IDisposable
         Frames = pcm.Samples.Length / pcm.Channels;
     }
 
+    private ChunkedDecoder(CompactAudio compact)
+    {
+        _compact = compact;
+        SampleRate = compact.SampleRate;
+        Channels = compact.Channels;
+        Frames = compact.Frames;
+    }
+
+    private readonly CompactAudio? _compact;
+
     public int SampleRate { get; }
     public int Channels { get; }
 
@@ -210,6 +288,9 @@ public sealed class ChunkedDecoder : IDisposable
 
     /// <summary>Reads samples already decoded, in the same way.</summary>
     internal static ChunkedDecoder Over(DecodedAudio audio) => new(audio);
+
+    /// <summary>Reads 16-bit samples already decoded, as floats.</summary>
+    internal static ChunkedDecoder Over(CompactAudio audio) => new(audio);
 
     /// <summary>Checks the bytes and readies the decoder; throws <see cref="InvalidDataException"/> for a file that fails a check.</summary>
     public static ChunkedDecoder Open(byte[] data, double maxSeconds)
@@ -248,6 +329,14 @@ public sealed class ChunkedDecoder : IDisposable
             Position += wanted / Channels;
             return wanted;
         }
+        if (_compact is { } compact)
+        {
+            if (wanted <= 0) return 0;
+            var from = compact.Samples.AsSpan((int)(Position * Channels), wanted);
+            for (var k = 0; k < from.Length; k++) into[k] = Pcm16.ToFloat(from[k]);
+            Position += wanted / Channels;
+            return wanted;
+        }
         while (done < wanted && !_ended)
         {
             var ask = Math.Min(wanted - done, AudioDecoder.ChunkFrames * Channels);
@@ -262,6 +351,13 @@ public sealed class ChunkedDecoder : IDisposable
         }
         Position += done / Channels;
         return done;
+    }
+
+    /// <summary>Moves a clip whose samples are held to that frame of the pass (clamped to it); the Vorbis decoder is only read in order.</summary>
+    internal void Seek(long frame)
+    {
+        if (_reader != null) throw new InvalidOperationException("a Vorbis pass is read in order");
+        Position = Math.Clamp(frame, 0, Frames);
     }
 
     /// <summary>Back to the clip's start for another pass, with a budget of its own.</summary>

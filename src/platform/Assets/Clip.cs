@@ -8,8 +8,8 @@ public sealed record DecodedAudio(int SampleRate, int Channels, float[] Samples)
 /// headers and pages were read and checked). The clip keeps its encoded bytes; the samples are decoded
 /// only when something asks for them, off the frame loop, and a small budget of recently used decoded
 /// clips is kept so that fifteen categories of voice-over never sit in memory as samples at once. A
-/// looping voice (the music) reads its clip a chunk at a time instead (<see cref="ClipLoop"/>), so its
-/// samples are never held whole.
+/// looping voice (the music) has a copy of its own instead, decoded once when it opens, as 16-bit
+/// samples (<see cref="ClipLoop"/>), held while it plays and not counted among the clips'.
 /// </summary>
 public sealed class Clip
 {
@@ -38,7 +38,7 @@ public sealed class Clip
 
     /// <summary>
     /// Longest clip worth decoding before it is first played: an effect, heard at a tap. A longer voice
-    /// decodes when first played (a frame or two later), and the music as it plays.
+    /// decodes when first played (a frame or two later), and the music when its loop opens.
     /// </summary>
     public const double DecodedAheadMaxSeconds = 2;
 
@@ -200,15 +200,15 @@ public sealed class Clip
     }
 
     /// <summary>
-    /// Starts readying the clip for a looping voice, off the frame loop. A Vorbis clip is then decoded a
-    /// chunk at a time as the voice plays, from the bytes the clip keeps (or reads again), after the same
-    /// checks as a whole decode; its samples are never held whole. Samples already held are read as they are.
+    /// Starts readying the clip for a looping voice, off the frame loop: the clip is decoded whole, once,
+    /// into 16-bit samples of the loop's own, from the bytes the clip keeps (or reads again), after the
+    /// same checks and within the same time budget as a whole decode; samples already held are converted.
+    /// Nothing is decoded while the voice plays.
     /// </summary>
     /// <param name="offset">Seconds into the clip where the first pass starts.</param>
-    /// <param name="aheadFrames">Frames decoded before the voice starts, so that its first buffers are ready.</param>
-    public LoopOpening BeginLoop(double offset, int aheadFrames)
+    public LoopOpening BeginLoop(double offset)
     {
-        var opening = new LoopOpening(this, offset, Math.Max(1, aheadFrames));
+        var opening = new LoopOpening(this, offset);
         bool failed;
         lock (_gate) failed = _failed;
         if (!HasBytes || failed) opening.Complete(null);
@@ -217,34 +217,33 @@ public sealed class Clip
     }
 
     /// <summary>
-    /// The loop itself, made on the calling thread (<see cref="BeginLoop"/> makes it off the loop); null,
-    /// the clip then empty with one log line, when it cannot be read.
+    /// The loop itself, decoded on the calling thread (<see cref="BeginLoop"/> does it off the frame loop);
+    /// null, the clip then empty with one log line, when it cannot be read or breaks while decoding.
     /// </summary>
-    public ClipLoop? OpenLoop(double offset, int aheadFrames)
+    public ClipLoop? OpenLoop(double offset)
     {
         DecodedAudio? held;
         lock (_gate)
         {
-            if (_failed) return null;
+            if (_failed || !HasBytes) return null;
             held = _samples;
         }
-        ClipLoop loop;
         try
         {
-            var decoder = held != null ? ChunkedDecoder.Over(held) : ChunkedDecoder.Open(_encoded ?? _reread!(), _maxSeconds);
-            loop = new ClipLoop(this, decoder, aheadFrames);
+            var audio = held != null ? CompactAudio.From(held) : AudioDecoder.DecodeCompact(_encoded ?? _reread!(), _maxSeconds);
+            // A loop of nothing would go round for ever without sounding.
+            if (audio.Frames == 0) throw new InvalidDataException("stream has no audio");
+            return new ClipLoop(audio, offset);
         }
         catch (Exception e)
         {
+            // Whatever the decoder throws on a hostile stream, the music just stays silent.
             Fail(e);
             return null;
         }
-        loop.Skip(offset);
-        loop.DecodeAhead(aheadFrames);
-        return loop.Failed ? null : loop;
     }
 
-    /// <summary>A decode failed part-way: the clip is empty from now on, said once in the log.</summary>
+    /// <summary>A decode failed: the clip is empty from now on, said once in the log.</summary>
     internal void Fail(Exception e)
     {
         lock (_gate)
@@ -305,16 +304,14 @@ public sealed class LoopOpening
 {
     private readonly Clip _clip;
     private readonly double _offset;
-    private readonly int _aheadFrames;
     private volatile bool _done;
     private volatile bool _cancelled;
     private ClipLoop? _loop;
 
-    internal LoopOpening(Clip clip, double offset, int aheadFrames)
+    internal LoopOpening(Clip clip, double offset)
     {
         _clip = clip;
         _offset = offset;
-        _aheadFrames = aheadFrames;
     }
 
     /// <summary>True once the loop is ready, or known not to come (an empty or broken clip).</summary>
@@ -326,7 +323,7 @@ public sealed class LoopOpening
     /// <summary>No longer wanted: an opening not yet begun is skipped.</summary>
     public void Cancel() => _cancelled = true;
 
-    internal void Open() => Complete(_cancelled ? null : _clip.OpenLoop(_offset, _aheadFrames));
+    internal void Open() => Complete(_cancelled ? null : _clip.OpenLoop(_offset));
 
     internal void Complete(ClipLoop? loop)
     {
@@ -336,101 +333,46 @@ public sealed class LoopOpening
 }
 
 /// <summary>
-/// A clip's samples read in order, round and round: what a looping voice is fed from. At the clip's end
-/// the next pass starts at once from its start, so the loop has no gap. A little is decoded ahead each
-/// frame, so that a buffer's worth is ready when the voice asks for it. Use on one thread at a time.
+/// A clip's samples, decoded whole as 16-bit, read in order round and round: what a looping voice is fed
+/// from. At the clip's end the next pass starts at once from its start, so the loop has no gap. Reading
+/// decodes nothing and allocates nothing. The samples are the loop's own and go with it. Use on one
+/// thread at a time.
 /// </summary>
 public sealed class ClipLoop
 {
-    private readonly Clip _clip;
-    private readonly ChunkedDecoder _decoder;
-    private readonly float[] _ahead;
-    private int _aheadStart;
-    private int _aheadCount;
+    private readonly ChunkedDecoder _source;
 
-    internal ClipLoop(Clip clip, ChunkedDecoder decoder, int aheadFrames)
+    internal ClipLoop(CompactAudio audio, double offset)
     {
-        _clip = clip;
-        _decoder = decoder;
-        _ahead = new float[aheadFrames * decoder.Channels];
+        HeldBytes = audio.Samples.Length * (long)sizeof(short);
+        _source = ChunkedDecoder.Over(audio);
+        // A voice that starts part-way starts that far into the loop, wrapped round as often as it takes.
+        if (double.IsFinite(offset) && offset > 0) _source.Seek((long)Math.Min(offset * SampleRate, long.MaxValue / 2) % _source.Frames);
     }
 
-    public int SampleRate => _decoder.SampleRate;
-    public int Channels => _decoder.Channels;
+    public int SampleRate => _source.SampleRate;
+    public int Channels => _source.Channels;
 
-    /// <summary>True once a decode has failed: the loop is silent for good and the clip empty (one log line).</summary>
-    public bool Failed { get; private set; }
+    /// <summary>Frames in one pass.</summary>
+    public long Frames => _source.Frames;
 
-    /// <summary>Samples decoded ahead and not yet taken.</summary>
-    public int ReadyFrames => _aheadCount / Channels;
+    /// <summary>Bytes of samples the loop holds (tests and measurements).</summary>
+    public long HeldBytes { get; }
 
     /// <summary>
-    /// Fills all of <paramref name="into"/> (whole frames) with the loop's next samples, from those decoded
-    /// ahead and then from the decoder. False, with <paramref name="into"/> silent, once the decode has failed.
+    /// Fills <paramref name="into"/> with the loop's next samples, going on from the start at the end of
+    /// each pass; whole frames only (a part frame left over at the end is silent).
     /// </summary>
-    public bool Fill(Span<float> into)
+    public void Fill(Span<float> into)
     {
-        if (!Failed)
+        var whole = into.Length - into.Length % Channels;
+        into[whole..].Clear();
+        var done = 0;
+        while (done < whole)
         {
-            var take = Math.Min(_aheadCount, into.Length);
-            _ahead.AsSpan(_aheadStart, take).CopyTo(into);
-            _aheadStart += take;
-            _aheadCount -= take;
-            if (_aheadCount == 0) _aheadStart = 0;
-            if (take == into.Length || Decode(into[take..])) return true;
-        }
-        into.Clear();
-        return false;
-    }
-
-    /// <summary>Decodes up to <paramref name="frames"/> more ahead, as far as there is room.</summary>
-    public void DecodeAhead(int frames)
-    {
-        if (Failed) return;
-        if (_aheadStart > 0)
-        {
-            _ahead.AsSpan(_aheadStart, _aheadCount).CopyTo(_ahead);
-            _aheadStart = 0;
-        }
-        var n = (int)Math.Min(_ahead.Length - _aheadCount, (long)frames * Channels);
-        if (n > 0 && Decode(_ahead.AsSpan(_aheadCount, n))) _aheadCount += n;
-    }
-
-    /// <summary>Moves the loop on by that many seconds without sounding them (a voice that starts part-way).</summary>
-    internal void Skip(double seconds)
-    {
-        if (!double.IsFinite(seconds) || seconds <= 0) return;
-        var left = (long)(seconds * SampleRate) * Channels;
-        while (left > 0 && !Failed)
-        {
-            var n = (int)Math.Min(left, _ahead.Length);
-            Decode(_ahead.AsSpan(0, n));
-            left -= n;
-        }
-    }
-
-    /// <summary>Fills all of <paramref name="into"/>, going on from the start at the end of each pass.</summary>
-    private bool Decode(Span<float> into)
-    {
-        try
-        {
-            var done = 0;
-            while (done < into.Length)
-            {
-                var n = _decoder.Read(into[done..]);
-                if (n > 0) { done += n; continue; }
-                // A pass that gives nothing at all would go round for ever.
-                if (_decoder.Position == 0) throw new InvalidDataException("stream has no audio");
-                _decoder.Rewind();
-            }
-            return true;
-        }
-        catch (Exception e)
-        {
-            // Whatever the decoder throws on a hostile stream, the loop just falls silent.
-            Failed = true;
-            _clip.Fail(e);
-            return false;
+            var n = _source.Read(into[done..whole]);
+            if (n > 0) done += n;
+            else _source.Rewind();
         }
     }
 }
@@ -442,7 +384,7 @@ public sealed class ClipLoop
 public static class SampleBudget
 {
     /// <summary>
-    /// Decoded samples kept at most, in bytes. The music is not among them (it is decoded as it plays), and
+    /// Decoded samples kept at most, in bytes. The music is not among them (its loop holds its own), and
     /// a voice that has sounded is kept by the sound output in its own format, so the samples need only
     /// last from a voice's decode to its start, and for a card or two paged back to (22 kHz mono: a name of
     /// three seconds is 0.25 MiB, a description of six 0.5 MiB). A clip let go decodes again in a few

@@ -5,8 +5,9 @@ using PictureCards.Tests.TestKit;
 namespace PictureCards.Tests.Audio;
 
 /// <summary>
-/// A looping voice is fed from a loop that decodes its clip a chunk at a time: what it feeds must be the
-/// clip decoded whole, joined end to start, and a decode that breaks down part-way must end in silence.
+/// A looping voice is fed from a loop that holds its clip decoded once as 16-bit samples: what it feeds
+/// must be the clip decoded whole and rounded to 16 bits, joined end to start, and a decode that breaks
+/// down part-way must leave the music silent.
 /// </summary>
 public class MusicLoopTests
 {
@@ -22,7 +23,7 @@ public class MusicLoopTests
         ["music", 29.9],   // the first pass ends a tenth of a second in
         ["voice", 0.0],
         ["voice", 2.5],
-        ["tone", 0.05],    // PCM: read from the samples it holds
+        ["tone", 0.05],    // PCM: converted from the samples the clip holds
     ];
 
     private static byte[] Bytes(string name) => name switch
@@ -42,13 +43,12 @@ public class MusicLoopTests
         var whole = AudioDecoder.Decode(data);
         var ch = whole.Channels;
         var frames = whole.Samples.Length / ch;
-        const int ahead = 2 * RaylibAudioDevice.StreamFrames;
-        var loop = clip.OpenLoop(offset, ahead)!;
-        Assert.Equal((whole.SampleRate, ch), (loop.SampleRate, loop.Channels));
-        Assert.Equal(ahead, loop.ReadyFrames);
+        var loop = clip.OpenLoop(offset)!;
+        Assert.Equal((whole.SampleRate, ch, (long)frames), (loop.SampleRate, loop.Channels, loop.Frames));
+        // Held as 16-bit samples: half what the float decode takes.
+        Assert.Equal(whole.Samples.Length * 2L, loop.HeldBytes);
 
-        // Buffers of the device's size, and of odd sizes, with a little decoded ahead between them as a
-        // frame does: more than two passes through the clip.
+        // Buffers of the device's size, and of odd sizes: more than two passes through the clip.
         var sizes = new[] { RaylibAudioDevice.StreamFrames, 1, 1000, 4095, RaylibAudioDevice.StreamFrames * 3, 17 };
         var start = (long)(offset * whole.SampleRate) % frames;
         var fed = new List<short>();
@@ -57,10 +57,9 @@ public class MusicLoopTests
         for (var i = 0; fed.Count / ch < Math.Max(2 * frames + 5000, 6 * RaylibAudioDevice.StreamFrames); i++)
         {
             var n = sizes[i % sizes.Length] * ch;
-            Assert.True(loop.Fill(buffer.AsSpan(0, n)));
+            loop.Fill(buffer.AsSpan(0, n));
             RaylibAudioDevice.ToPcm16(buffer.AsSpan(0, n), pcm);
             fed.AddRange(pcm.AsSpan(0, n));
-            loop.DecodeAhead(i % 3 * 700);
         }
         var expected = new short[whole.Samples.Length];
         RaylibAudioDevice.ToPcm16(whole.Samples, expected);
@@ -70,8 +69,19 @@ public class MusicLoopTests
             if (fed[k] != expected[at]) Assert.Fail($"{name}: sample {k} fed {fed[k]}, the clip has {expected[at]} (frame {at / ch} of {frames})");
         }
         Assert.Empty(log.Lines);
-        // A Vorbis clip played this way is never held decoded whole.
+        // The loop's samples are its own: a Vorbis clip played this way holds no decoded samples itself.
         Assert.Equal(name == "tone", clip.HoldsSamples);
+    }
+
+    [Fact]
+    public void Every_16_bit_sample_read_back_as_a_float_goes_out_as_itself()
+    {
+        var all = Enumerable.Range(-32767, 65535).Select(q => (short)q).ToArray();
+        var floats = all.Select(Pcm16.ToFloat).ToArray();
+        var back = new short[all.Length];
+        RaylibAudioDevice.ToPcm16(floats, back);
+        var wrong = all.Where((q, i) => back[i] != q).Take(5).ToArray();
+        Assert.True(wrong.Length == 0, $"these go out changed: {string.Join(", ", wrong)}");
     }
 
     [Fact]
@@ -120,25 +130,19 @@ public class MusicLoopTests
         var clip = Clip.FromBytes("broken music", BreaksPartWay(), log)!;
         Assert.NotNull(clip);
         Assert.Empty(log.Lines);
-        var loop = clip.OpenLoop(0, RaylibAudioDevice.StreamFrames)!;
-        Assert.NotNull(loop); // the start decodes
 
-        var buffer = new float[RaylibAudioDevice.StreamFrames];
-        var filled = 0;
-        while (filled < 40 && loop.Fill(buffer)) filled++;
-        Assert.InRange(filled, 2, 39);
-        Assert.True(loop.Failed);
-        Assert.All(buffer, s => Assert.Equal(0f, s));
+        // The whole decode at open finds the fault: no loop, the clip empty, one line.
+        Assert.Null(clip.OpenLoop(0));
         var line = Assert.Single(log.Lines);
         Assert.StartsWith("clip broken music is empty: ", line);
 
-        // Silent for good: nothing more is decoded, tried or said.
-        Assert.False(loop.Fill(buffer));
-        loop.DecodeAhead(RaylibAudioDevice.StreamFrames);
+        // Silent for good: nothing more is decoded, tried or said, on the frame loop or off it.
         Assert.True(clip.IsDecoded);
         Assert.Null(clip.Samples);
-        Assert.Null(clip.OpenLoop(0, RaylibAudioDevice.StreamFrames));
-        Assert.True(clip.BeginLoop(0, RaylibAudioDevice.StreamFrames).IsDone);
+        Assert.Null(clip.OpenLoop(0));
+        var again = clip.BeginLoop(0);
+        Assert.True(again.IsDone);
+        Assert.Null(again.Loop);
         Assert.Single(log.Lines);
     }
 }
