@@ -74,6 +74,10 @@ public static class AppRun
         private double _resumeAt;
         private readonly bool _memoryOnly;
         private bool _forced;
+        // The sound side's largest holdings seen in any frame of the browse walk.
+        private bool _walking;
+        private long _maxSoundBytes, _maxSampleBytes;
+        private int _maxVoices, _maxSoundClips;
 
         public Probe(Engine engine, RaylibHost host, string assets, bool memoryOnly)
         {
@@ -88,6 +92,7 @@ public static class AppRun
         protected override void OnFrame()
         {
             if (_forced) Scene.Invalidate();
+            if (_walking) WatchSound();
             _walk ??= Walk();
             if (Services.Clock.Now < _resumeAt) return;
             if (!_walk.MoveNext()) { _host.RequestClose(); return; }
@@ -114,9 +119,19 @@ public static class AppRun
 
             // Idle: nothing changes, the loop keeps polling.
             var cpu = ProcStats.CpuSeconds();
+            var idleThreads = ThreadCpu();
             var from = Services.Clock.Now;
             yield return 5.0;
             ProcStats.Report("idle_cpu_pct", (ProcStats.CpuSeconds() - cpu) / (Services.Clock.Now - from) * 100);
+            // Where the idle CPU went, by thread name (the loop's own thread as "main").
+            var idleSplit = new SortedDictionary<string, double>(StringComparer.Ordinal);
+            foreach (var (tid, (comm, t)) in ThreadCpu())
+            {
+                var key = tid == Environment.ProcessId ? "main" : new string(comm.Where(char.IsAsciiLetter).ToArray());
+                idleSplit[key] = idleSplit.GetValueOrDefault(key) + t - (idleThreads.TryGetValue(tid, out var b) ? b.Cpu : 0);
+            }
+            foreach (var (key, spent) in idleSplit)
+                if (spent > 0) ProcStats.Report($"idle_cpu_pct_{key}", spent / (Services.Clock.Now - from) * 100);
 
             // Forced redraw of the categories screen.
             foreach (var step in Forced("categories", 4.0)) yield return step;
@@ -127,7 +142,18 @@ public static class AppRun
             foreach (var step in Forced("card", 4.0)) yield return step;
 
             // Every category's cards browsed, each card's pictures shown once, and back to the categories.
+            _walking = true;
+            var device = Services.Audio as RaylibAudioDevice;
+            var (built, builtBytes, skipped) = (device?.SoundsBuilt ?? 0, device?.SoundBytesBuilt ?? 0, Clip.SkippedDecodes);
             foreach (var step in LoadAndBrowseAll()) yield return step;
+            _walking = false;
+            ProcStats.Report("walk_sounds_built", (device?.SoundsBuilt ?? 0) - built);
+            ProcStats.Report("walk_sound_mib_built", ((device?.SoundBytesBuilt ?? 0) - builtBytes) / 1048576.0);
+            ProcStats.Report("walk_decodes_skipped", Clip.SkippedDecodes - skipped);
+            ProcStats.Report("walk_max_sound_mib", _maxSoundBytes / 1048576.0);
+            ProcStats.Report("walk_max_sound_clips", _maxSoundClips);
+            ProcStats.Report("walk_max_voices", _maxVoices);
+            ProcStats.Report("walk_max_clip_samples_mib", _maxSampleBytes / 1048576.0);
             screens.OpenCategoriesScreen();
             yield return 2.0;
             ProcStats.Report("rss_all_loaded_mib", ProcStats.ResidentMiB());
@@ -146,6 +172,15 @@ public static class AppRun
                 ProcStats.Report("rss_held_mib", ProcStats.ResidentMiB());
                 ReportMemorySplit("held", _host);
             }
+        }
+
+        private void WatchSound()
+        {
+            _maxSampleBytes = Math.Max(_maxSampleBytes, SampleBudget.HeldBytes);
+            if (Services.Audio is not RaylibAudioDevice device) return;
+            _maxSoundBytes = Math.Max(_maxSoundBytes, device.HeldSoundBytes);
+            _maxSoundClips = Math.Max(_maxSoundClips, device.HeldClips);
+            _maxVoices = Math.Max(_maxVoices, device.LiveVoices);
         }
 
         private IEnumerable<object?> Forced(string name, double seconds)

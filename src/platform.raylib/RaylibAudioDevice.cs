@@ -5,8 +5,9 @@ namespace PictureCards.Platform.Raylib;
 
 /// <summary>
 /// Real playback through raylib's audio device. One-shots and plain voices play as aliases of a sound
-/// built once per clip (and start offset) from the clip's decoded samples; looping voices are streams
-/// fed from the samples in <see cref="Update"/>, wrapping round without a gap. Whether a voice counts as
+/// built once per clip (and start offset) from the clip's decoded samples; looping voices (the music) are
+/// streams fed in <see cref="Update"/> from a <see cref="ClipLoop"/>, the clip decoded once, off the frame
+/// loop, into 16-bit samples read round and round without a gap, so a frame never decodes. Whether a voice counts as
 /// playing is the engine's business; this only makes sound. Use on one thread (the frame loop's).
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
@@ -22,6 +23,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly List<Voice> _voices = new();
     private readonly List<ClipSounds> _clips = new();
     private readonly short[] _feed = new short[StreamFrames * 2];
+    private readonly float[] _fed = new float[StreamFrames * 2];
     private int _next;
     private bool _disposed;
 
@@ -31,8 +33,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         public Sound Alias;            // one-shot / plain voice
         public AudioStream Stream;     // looping voice
         public bool IsStream;
-        public DecodedAudio? Audio;    // samples a stream is fed from
-        public int Cursor;             // next frame to feed
+        public ClipLoop? Loop;         // what a stream is fed from
         public ClipSounds? Owner;
         public int OffsetFrame;
     }
@@ -73,21 +74,42 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Voices currently held (playing or not yet cleaned up); for tests.</summary>
     public int LiveVoices => _voices.Count;
 
-    // Voices whose clip is still decoding: started by Update once it is ready, so that no decode ever
-    // holds up start-up or a frame.
-    private readonly List<(int Id, VoiceStart Start)> _pending = new();
+    // Voices whose clip is still decoding, or whose loop is being readied: started by Update once it is
+    // ready, so that no decode ever holds up start-up or a frame.
+    private readonly List<(int Id, VoiceStart Start, LoopOpening? Opening)> _pending = new();
 
     /// <summary>Starts a voice now; a clip still decoding (off the loop) starts when its decode ends.</summary>
     public int Play(in VoiceStart v)
     {
         var id = ++_next;
         if (_disposed) return id;
+        if (v.Loop)
+        {
+            // The whole clip is decoded off the loop before the stream starts.
+            var offset = double.IsFinite(v.Offset) && v.Offset > 0 ? v.Offset : 0;
+            _pending.Add((id, v, v.Clip.BeginLoop(offset)));
+            return id;
+        }
         if (!v.Clip.IsDecoded)
         {
-            _pending.Add((id, v));
+            _pending.Add((id, v, null));
             return id;
         }
         return Start(id, v);
+    }
+
+    private void StartLoop(int id, in VoiceStart v, ClipLoop? loop)
+    {
+        if (loop == null || loop.Channels is < 1 or > 2 || loop.SampleRate <= 0) return;
+        var stream = RL.LoadAudioStream((uint)loop.SampleRate, 16, (uint)loop.Channels);
+        if (!RL.IsAudioStreamValid(stream)) { _log.Error($"clip {v.Clip.Name}: no audio stream"); return; }
+        var voice = new Voice { Id = id, Stream = stream, IsStream = true, Loop = loop };
+        // Fill both halves before starting so the first period is already there.
+        Feed(voice);
+        Feed(voice);
+        RL.SetAudioStreamVolume(stream, SafeGain(v.Gain));
+        RL.PlayAudioStream(stream);
+        _voices.Add(voice);
     }
 
     private int Start(int id, in VoiceStart v)
@@ -97,20 +119,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         var frames = audio.Samples.Length / audio.Channels;
         var offsetFrame = double.IsFinite(v.Offset) && v.Offset > 0 ? (int)Math.Min(frames, v.Offset * audio.SampleRate) : 0;
         var gain = SafeGain(v.Gain);
-
-        if (v.Loop)
-        {
-            var stream = RL.LoadAudioStream((uint)audio.SampleRate, 16, (uint)audio.Channels);
-            if (!RL.IsAudioStreamValid(stream)) { _log.Error($"clip {v.Clip.Name}: no audio stream"); return id; }
-            var voice = new Voice { Id = id, Stream = stream, IsStream = true, Audio = audio, Cursor = offsetFrame % frames };
-            // Fill both halves before starting so the first period is already there.
-            Feed(voice);
-            Feed(voice);
-            RL.SetAudioStreamVolume(stream, gain);
-            RL.PlayAudioStream(stream);
-            _voices.Add(voice);
-            return id;
-        }
 
         if (offsetFrame >= frames) return id;
         var owner = SoundsOf(v.Clip);
@@ -125,7 +133,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Silences a voice at once and frees it.</summary>
     public void Stop(int voice)
     {
-        _pending.RemoveAll(p => p.Id == voice);
+        for (var i = _pending.Count - 1; i >= 0; i--)
+        {
+            var (id, start, opening) = _pending[i];
+            if (id != voice) continue;
+            _pending.RemoveAt(i);
+            // Superseded before it could start: nothing of it is decoded or converted that no one waits for.
+            if (opening != null) opening.Cancel();
+            else if (!IsPending(start.Clip)) start.Clip.DropDecodeRequest();
+        }
         for (var i = 0; i < _voices.Count; i++)
         {
             if (_voices[i].Id != voice) continue;
@@ -137,12 +153,18 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
+    private bool IsPending(Clip clip)
+    {
+        foreach (var p in _pending) if (p.Opening == null && ReferenceEquals(p.Start.Clip, clip)) return true;
+        return false;
+    }
+
     /// <summary>Changes a voice's gain at once.</summary>
     public void SetGain(int voice, float gain)
     {
         for (var i = 0; i < _pending.Count; i++)
         {
-            if (_pending[i].Id == voice) _pending[i] = (voice, _pending[i].Start with { Gain = gain });
+            if (_pending[i].Id == voice) _pending[i] = _pending[i] with { Start = _pending[i].Start with { Gain = gain } };
         }
         for (var i = 0; i < _voices.Count; i++)
         {
@@ -159,10 +181,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         for (var i = _pending.Count - 1; i >= 0; i--)
         {
-            if (!_pending[i].Start.Clip.IsDecoded) continue;
-            var (id, start) = _pending[i];
+            var (id, start, opening) = _pending[i];
+            if (opening != null ? !opening.IsDone : !start.Clip.IsDecoded) continue;
             _pending.RemoveAt(i);
-            Start(id, start);
+            if (opening != null) StartLoop(id, start, opening.Loop);
+            else Start(id, start);
         }
         var released = false;
         for (var i = _voices.Count - 1; i >= 0; i--)
@@ -184,11 +207,51 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     }
 
     /// <summary>
-    /// Clips whose sounds are kept while silent, so that a card's title and description (and a sound
-    /// effect or two) replay at once. Each is held converted to the device's format, a megabyte or more
-    /// for a few seconds of speech, so only the current card's are worth keeping.
+    /// Clips whose sounds are kept while silent, so that the current card's title and description (and
+    /// the card-change sound) replay at once. Each is held converted to the device's format, a megabyte
+    /// or more for a few seconds of speech, so only the current card's are worth keeping.
     /// </summary>
-    public const int KeptSilentClips = 4;
+    public const int KeptSilentClips = 3;
+
+    /// <summary>
+    /// Bytes of converted sounds held now: raylib keeps each in the device's format (float stereo at the
+    /// device's rate), whatever the clip's own format (tests and measurements).
+    /// </summary>
+    public long HeldSoundBytes
+    {
+        get
+        {
+            long n = 0;
+            foreach (var c in _clips) foreach (var (_, sound, _) in c.Sounds) n += sound.FrameCount * 2L * sizeof(float);
+            return n;
+        }
+    }
+
+    /// <summary>Bytes of samples the looping voices hold now (tests and measurements).</summary>
+    public long HeldLoopBytes
+    {
+        get
+        {
+            long n = 0;
+            foreach (var v in _voices) n += v.Loop?.HeldBytes ?? 0;
+            return n;
+        }
+    }
+
+    /// <summary>Looping voices still being readied (their clip decoding off the loop); for tests.</summary>
+    public int OpeningLoops
+    {
+        get
+        {
+            var n = 0;
+            foreach (var p in _pending) if (p.Opening != null) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Sounds converted to the device's format so far, and their bytes (measurements).</summary>
+    public int SoundsBuilt { get; private set; }
+    public long SoundBytesBuilt { get; private set; }
 
     /// <summary>Clips with sounds held now (for tests).</summary>
     public int HeldClips
@@ -232,23 +295,18 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         return false;
     }
 
+    /// <summary>One half-buffer of the stream from its loop.</summary>
     private void Feed(Voice v)
     {
-        var audio = v.Audio!;
-        var ch = audio.Channels;
-        var src = audio.Samples;
-        var frames = src.Length / ch;
-        var n = StreamFrames * ch;
-        var pos = v.Cursor * ch;
-        var end = frames * ch;
-        for (var k = 0; k < n; k++)
-        {
-            if (pos >= end) pos = 0; // wrap: the loop goes on from the clip's start
-            _feed[k] = ToShort(src[pos++]);
-        }
-        v.Cursor = pos / ch;
+        var loop = v.Loop!;
+        var n = StreamFrames * loop.Channels;
+        loop.Fill(_fed.AsSpan(0, n));
+        ToPcm16(_fed.AsSpan(0, n), _feed);
         fixed (short* p = _feed) RL.UpdateAudioStream(v.Stream, p, StreamFrames);
     }
+
+    /// <summary>Samples as the stream takes them: 16-bit, clipped at full scale.</summary>
+    public static void ToPcm16(ReadOnlySpan<float> from, Span<short> to) => Pcm16.From(from, to);
 
     private ClipSounds SoundsOf(Clip clip)
     {
@@ -274,13 +332,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
         var ch = audio.Channels;
         var frames = audio.Samples.Length / ch - offsetFrame;
-        var pcm = new short[frames * ch];
-        var src = audio.Samples;
-        for (int k = 0, j = offsetFrame * ch; k < pcm.Length; k++, j++) pcm[k] = ToShort(src[j]);
-        fixed (short* p = pcm)
+        fixed (float* p = &audio.Samples[offsetFrame * ch])
         {
-            // raylib copies the samples into its own buffer.
-            var wave = new Wave { SampleCount = (uint)frames, SampleRate = (uint)audio.SampleRate, SampleSize = 16, Channels = (uint)ch, Data = p };
+            // raylib converts the float samples straight into a buffer of its own (no copy of them is made here).
+            var wave = new Wave { SampleCount = (uint)frames, SampleRate = (uint)audio.SampleRate, SampleSize = 32, Channels = (uint)ch, Data = p };
             sound = RL.LoadSoundFromWave(wave);
         }
         if (!RL.IsSoundValid(sound))
@@ -288,6 +343,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             _log.Error($"clip {name}: sound not created");
             return false;
         }
+        SoundsBuilt++;
+        SoundBytesBuilt += sound.FrameCount * 2L * sizeof(float);
         list.Add((offsetFrame, sound, _next));
         return true;
     }
@@ -322,6 +379,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             RL.StopAudioStream(v.Stream);
             RL.UnloadAudioStream(v.Stream);
+            // The loop's samples are its own: they go with the voice.
+            v.Loop = null;
         }
         else
         {
@@ -332,13 +391,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private static float SafeGain(float g) => float.IsFinite(g) ? Math.Clamp(g, 0f, 4f) : 0f;
 
-    private static short ToShort(float s) => (short)(Math.Clamp(s, -1f, 1f) * 32767f);
-
     /// <summary>Stops every voice, frees the sounds and closes the sound output.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        foreach (var p in _pending) p.Opening?.Cancel();
+        _pending.Clear();
         foreach (var v in _voices) Release(v);
         _voices.Clear();
         foreach (var c in _clips)

@@ -10,7 +10,8 @@ namespace PictureCards.Platform;
 /// sequence, one logical stream, lengths inside the file, granules that the pages could really hold) and
 /// the three header packets are checked field by field (rate, channels, block sizes, comment lengths,
 /// codebook sizes). The decode then runs in bounded chunks, never past the clip's length cap and never
-/// longer than its time budget. A file that fails any of this is refused with the reason.
+/// longer than its time budget. A file that fails any of this is refused with the reason. The music is
+/// decoded once, whole, into 16-bit samples (<see cref="DecodeCompact"/>) that its voice reads round and round.
 /// </summary>
 public static class AudioDecoder
 {
@@ -31,7 +32,8 @@ public static class AudioDecoder
     /// </summary>
     public static TimeSpan BudgetFor(double maxSeconds) => TimeSpan.FromSeconds(Math.Max(1.0, maxSeconds / 60.0));
 
-    private const int ChunkFrames = 4096;
+    /// <summary>Frames the Vorbis decoder is asked for at a time; the time budget is looked at between chunks.</summary>
+    internal const int ChunkFrames = 4096;
 
     /// <summary>The clip's length in seconds from its checked headers and pages; the samples come later, off the loop.</summary>
     public static double ReadLength(byte[] data, double maxSeconds = MusicMaxSeconds)
@@ -43,62 +45,127 @@ public static class AudioDecoder
 
     public static DecodedAudio Decode(byte[] data, double maxSeconds = MusicMaxSeconds)
     {
-        if (data.Length > MaxFileBytes) throw new InvalidDataException($"file of {data.Length} bytes is too large");
-        if (IsWav(data)) return ReadWav(data, headerOnly: false, maxSeconds).Audio!;
-        var info = OggVorbis.Check(data, maxSeconds);
-        var budget = BudgetFor(maxSeconds);
-        var started = ThreadTime.Now();
-        using var reader = new NVorbis.VorbisReader(new MemoryStream(WithoutEndMark(data, info), writable: false), closeOnDispose: true);
-        if (reader.Channels != info.Channels || reader.SampleRate != info.Rate) throw new InvalidDataException("stream format changed while decoding");
-        var channels = info.Channels;
-        // The checked last granule bounds the real length; a little slack for the decoder's own rounding.
-        var maxFrames = Math.Min(info.LastGranule + ChunkFrames, (long)(maxSeconds * info.Rate));
-        var buffer = new float[(int)Math.Min(maxFrames * channels, (long)info.Rate * channels * 4)];
-        var chunk = ChunkFrames * channels;
-        var read = 0L;
+        using var decoder = ChunkedDecoder.Open(data, maxSeconds);
+        if (decoder.Pcm is { } pcm) return pcm;
+        var channels = decoder.Channels;
+        // Sized to what the checked pages claim, so a clip of a few seconds is one array of its exact
+        // length; a longer claim grows as the decoder really produces samples, never past the claim.
+        var claimed = decoder.Frames * channels;
+        var buffer = new float[(int)Math.Min(claimed, (long)decoder.SampleRate * channels * 4)];
+        var read = 0;
         while (true)
         {
-            if (read + chunk > buffer.Length)
+            if (read == buffer.Length)
             {
-                if (buffer.Length >= maxFrames * channels) break;
-                Array.Resize(ref buffer, (int)Math.Min(maxFrames * channels, Math.Max(buffer.Length * 2L, read + chunk)));
-                if (read + chunk > buffer.Length) chunk = buffer.Length - (int)read;
-                if (chunk <= 0) break;
+                if (buffer.Length >= claimed) break;
+                Array.Resize(ref buffer, (int)Math.Min(claimed, buffer.Length * 2L));
             }
-            var n = reader.ReadSamples(buffer, (int)read, chunk);
+            var n = decoder.Read(buffer.AsSpan(read));
             if (n <= 0) break;
             read += n;
-            if (ThreadTime.Now() - started > budget) throw new InvalidDataException($"decode took longer than {budget.TotalSeconds:0.#} s");
         }
-        read -= read % channels;
-        // The end is cut where the checked last granule says the stream ends (see WithoutEndMark).
-        read = Math.Min(read, info.LastGranule * channels);
-        if (read < buffer.Length) Array.Resize(ref buffer, (int)read);
-        return new DecodedAudio(info.Rate, channels, buffer);
+        if (read < buffer.Length) Array.Resize(ref buffer, read);
+        return new DecodedAudio(decoder.SampleRate, channels, buffer);
     }
 
     /// <summary>
-    /// The stream with the end-of-stream mark taken off its last page (checksum made anew). With the mark,
-    /// the Vorbis decoder trims the last packet by the page's granule itself, and a granule that is less
-    /// than what the decoder has counted sends its read loop round for ever without producing a sample. Without
-    /// it the decoder simply runs out of packets, and <see cref="Decode"/> cuts at the checked granule.
+    /// The whole clip decoded once into 16-bit samples (half the memory of floats), for a voice that reads
+    /// it round and round. The same checks, length cap and processor-time budget as <see cref="Decode"/>,
+    /// the budget counted over the whole decode. Throws for a file that fails a check or breaks while decoding.
     /// </summary>
-    private static byte[] WithoutEndMark(byte[] data, OggVorbisInfo info)
+    public static CompactAudio DecodeCompact(byte[] data, double maxSeconds = MusicMaxSeconds)
     {
-        if (info.LastPageOffset < 0 || (data[info.LastPageOffset + 5] & 4) == 0) return data;
-        var copy = (byte[])data.Clone();
-        var page = copy.AsSpan(info.LastPageOffset, info.LastPageLength);
+        using var decoder = ChunkedDecoder.Open(data, maxSeconds);
+        if (decoder.Pcm is { } pcm) return CompactAudio.From(pcm);
+        var channels = decoder.Channels;
+        // A claim of up to a minute is taken at its word, so the music is one array of its exact length;
+        // a longer claim grows as the decoder really produces samples, never past the claim.
+        var claimed = decoder.Frames * channels;
+        var samples = new short[(int)Math.Min(claimed, (long)decoder.SampleRate * channels * 60)];
+        var chunk = new float[ChunkFrames * channels];
+        var read = 0;
+        while (true)
+        {
+            if (read == samples.Length)
+            {
+                if (samples.Length >= claimed) break;
+                Array.Resize(ref samples, (int)Math.Min(claimed, samples.Length * 2L));
+            }
+            var n = decoder.Read(chunk.AsSpan(0, Math.Min(chunk.Length, samples.Length - read)));
+            if (n <= 0) break;
+            Pcm16.From(chunk.AsSpan(0, n), samples.AsSpan(read, n));
+            read += n;
+        }
+        if (read < samples.Length) Array.Resize(ref samples, read);
+        return new CompactAudio(decoder.SampleRate, channels, samples);
+    }
+
+    /// <summary>
+    /// The stream as the Vorbis decoder reads it: with the end-of-stream mark taken off its last page
+    /// (checksum made anew). With the mark, the decoder trims the last packet by the page's granule itself,
+    /// and a granule that is less than what the decoder has counted sends its read loop round for ever
+    /// without producing a sample. Without it the decoder simply runs out of packets, and
+    /// <see cref="ChunkedDecoder"/> cuts at the checked granule. Only the changed page header is copied.
+    /// </summary>
+    internal static Stream WithoutEndMark(byte[] data, OggVorbisInfo info)
+    {
+        if (info.LastPageOffset < 0 || (data[info.LastPageOffset + 5] & 4) == 0) return new MemoryStream(data, writable: false);
+        var page = data.AsSpan(info.LastPageOffset, info.LastPageLength).ToArray();
         page[5] &= unchecked((byte)~4);
-        BinaryPrimitives.WriteUInt32LittleEndian(page[22..], OggVorbis.PageCrc(page));
-        return copy;
+        BinaryPrimitives.WriteUInt32LittleEndian(page.AsSpan(22), OggVorbis.PageCrc(page));
+        return new PatchedStream(data, info.LastPageOffset, page.AsSpan(0, 27).ToArray());
+    }
+
+    /// <summary>Read-only bytes with a few of them replaced (the last page's header).</summary>
+    private sealed class PatchedStream(byte[] data, int patchAt, byte[] patch) : Stream
+    {
+        private long _position;
+
+        public override bool CanRead => true;
+        public override bool CanSeek => true;
+        public override bool CanWrite => false;
+        public override long Length => data.Length;
+
+        public override long Position
+        {
+            get => _position;
+            set => _position = Math.Clamp(value, 0, data.Length);
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            var n = (int)Math.Min(buffer.Length, data.Length - _position);
+            if (n <= 0) return 0;
+            var from = (int)_position;
+            data.AsSpan(from, n).CopyTo(buffer);
+            // The part of the replaced bytes that falls inside what was read.
+            var start = Math.Max(from, patchAt);
+            var end = Math.Min(from + n, patchAt + patch.Length);
+            if (start < end) patch.AsSpan(start - patchAt, end - start).CopyTo(buffer[(start - from)..]);
+            _position += n;
+            return n;
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => Position = origin switch
+        {
+            SeekOrigin.Begin => offset,
+            SeekOrigin.Current => _position + offset,
+            _ => data.Length + offset,
+        };
+
+        public override void Flush() { }
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>True for PCM WAV, whose "decode" is a plain copy.</summary>
     public static bool IsPcm(byte[] d) => IsWav(d);
 
-    private static bool IsWav(byte[] d) => d.Length > 12 && d[0] == 'R' && d[1] == 'I' && d[2] == 'F' && d[3] == 'F' && d[8] == 'W' && d[9] == 'A';
+    internal static bool IsWav(byte[] d) => d.Length > 12 && d[0] == 'R' && d[1] == 'I' && d[2] == 'F' && d[3] == 'F' && d[8] == 'W' && d[9] == 'A';
 
-    private static (double Length, DecodedAudio? Audio) ReadWav(byte[] d, bool headerOnly, double maxSeconds)
+    internal static (double Length, DecodedAudio? Audio) ReadWav(byte[] d, bool headerOnly, double maxSeconds)
     {
         int channels = 0, rate = 0, bits = 0, pos = 12;
         while (pos + 8 <= d.Length)
@@ -129,6 +196,182 @@ public static class AudioDecoder
         }
         throw new InvalidDataException("WAV file without data");
     }
+}
+
+/// <summary>Decoded audio kept compact: interleaved 16-bit samples.</summary>
+public sealed record CompactAudio(int SampleRate, int Channels, short[] Samples)
+{
+    public long Frames => Samples.Length / Channels;
+
+    /// <summary>Float samples rounded to 16 bits as the sound output rounds them.</summary>
+    public static CompactAudio From(DecodedAudio audio)
+    {
+        var samples = new short[audio.Samples.Length];
+        Pcm16.From(audio.Samples, samples);
+        return new CompactAudio(audio.SampleRate, audio.Channels, samples);
+    }
+}
+
+/// <summary>
+/// The one conversion between float samples and 16-bit ones, used both to keep samples compact and to
+/// hand them to the sound output. Read back, a 16-bit sample converts to exactly itself again (every
+/// value from -32767 to 32767), so a clip kept compact sounds bit for bit as its float decode would.
+/// </summary>
+public static class Pcm16
+{
+    /// <summary>Clipped at full scale, rounded towards zero.</summary>
+    public static short From(float s) => (short)(Math.Clamp(s, -1f, 1f) * 32767f);
+
+    // A division, not a multiplication by the reciprocal: the reciprocal's rounding error sends some
+    // samples one step down on the way back.
+    public static float ToFloat(short s) => s / 32767f;
+
+    public static void From(ReadOnlySpan<float> from, Span<short> to)
+    {
+        for (var k = 0; k < from.Length; k++) to[k] = From(from[k]);
+    }
+}
+
+/// <summary>
+/// A clip read a chunk at a time, in order, round and round if asked. Its source is the Vorbis decoder,
+/// after the same checks as a whole decode (the structural check of the whole file, its format and its
+/// length cap), or samples already decoded: floats (a PCM clip) or 16-bit ones, converted to float as
+/// they are read, without allocating. A Vorbis pass from the start may take at most the clip's
+/// processor-time budget, counted over every call (on whatever thread makes it), and ends where the
+/// checked last granule says the stream ends. Use on one thread at a time.
+/// </summary>
+public sealed class ChunkedDecoder : IDisposable
+{
+    private readonly NVorbis.VorbisReader? _reader;
+    private readonly TimeSpan _budget;
+    private TimeSpan _spent;
+    private bool _ended;
+
+    private ChunkedDecoder(NVorbis.VorbisReader reader, OggVorbisInfo info, TimeSpan budget)
+    {
+        _reader = reader;
+        _budget = budget;
+        SampleRate = info.Rate;
+        Channels = info.Channels;
+        Frames = info.LastGranule;
+    }
+
+    private ChunkedDecoder(DecodedAudio pcm)
+    {
+        Pcm = pcm;
+        SampleRate = pcm.SampleRate;
+        Channels = pcm.Channels;
+        Frames = pcm.Samples.Length / pcm.Channels;
+    }
+
+    private ChunkedDecoder(CompactAudio compact)
+    {
+        _compact = compact;
+        SampleRate = compact.SampleRate;
+        Channels = compact.Channels;
+        Frames = compact.Frames;
+    }
+
+    private readonly CompactAudio? _compact;
+
+    public int SampleRate { get; }
+    public int Channels { get; }
+
+    /// <summary>Frames in one pass as the checked pages claim them (the decoder may run out sooner).</summary>
+    public long Frames { get; }
+
+    /// <summary>Frames read in this pass.</summary>
+    public long Position { get; private set; }
+
+    /// <summary>The whole samples of a PCM clip, which are read by copying; null for Vorbis.</summary>
+    internal DecodedAudio? Pcm { get; }
+
+    /// <summary>Reads samples already decoded, in the same way.</summary>
+    internal static ChunkedDecoder Over(DecodedAudio audio) => new(audio);
+
+    /// <summary>Reads 16-bit samples already decoded, as floats.</summary>
+    internal static ChunkedDecoder Over(CompactAudio audio) => new(audio);
+
+    /// <summary>Checks the bytes and readies the decoder; throws <see cref="InvalidDataException"/> for a file that fails a check.</summary>
+    public static ChunkedDecoder Open(byte[] data, double maxSeconds)
+    {
+        if (data.Length > AudioDecoder.MaxFileBytes) throw new InvalidDataException($"file of {data.Length} bytes is too large");
+        if (AudioDecoder.IsWav(data)) return new ChunkedDecoder(AudioDecoder.ReadWav(data, headerOnly: false, maxSeconds).Audio!);
+        var info = OggVorbis.Check(data, maxSeconds);
+        var started = ThreadTime.Now();
+        var reader = new NVorbis.VorbisReader(AudioDecoder.WithoutEndMark(data, info), closeOnDispose: true);
+        try
+        {
+            if (reader.Channels != info.Channels || reader.SampleRate != info.Rate) throw new InvalidDataException("stream format changed while decoding");
+            return new ChunkedDecoder(reader, info, AudioDecoder.BudgetFor(maxSeconds)) { _spent = ThreadTime.Now() - started };
+        }
+        catch
+        {
+            reader.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Reads interleaved samples into <paramref name="into"/> (whole frames) and returns how many it
+    /// wrote; fewer than asked only at the end of the pass, 0 once it has ended. Throws
+    /// <see cref="InvalidDataException"/> when the pass has taken longer than its budget; a hostile stream
+    /// can make the decoder throw anything else.
+    /// </summary>
+    public int Read(Span<float> into)
+    {
+        var done = 0;
+        var wanted = (int)Math.Min(into.Length / Channels, Frames - Position) * Channels;
+        if (Pcm is { } pcm)
+        {
+            if (wanted <= 0) return 0;
+            pcm.Samples.AsSpan((int)(Position * Channels), wanted).CopyTo(into);
+            Position += wanted / Channels;
+            return wanted;
+        }
+        if (_compact is { } compact)
+        {
+            if (wanted <= 0) return 0;
+            var from = compact.Samples.AsSpan((int)(Position * Channels), wanted);
+            for (var k = 0; k < from.Length; k++) into[k] = Pcm16.ToFloat(from[k]);
+            Position += wanted / Channels;
+            return wanted;
+        }
+        while (done < wanted && !_ended)
+        {
+            var ask = Math.Min(wanted - done, AudioDecoder.ChunkFrames * Channels);
+            var started = ThreadTime.Now();
+            var n = _reader!.ReadSamples(into.Slice(done, ask));
+            _spent += ThreadTime.Now() - started;
+            if (_spent > _budget) throw new InvalidDataException($"decode took longer than {_budget.TotalSeconds:0.#} s");
+            // A partial frame would shift the channels of all that follows: the pass ends there.
+            if (n <= 0 || n % Channels != 0) _ended = true;
+            n -= n % Channels;
+            done += Math.Max(n, 0);
+        }
+        Position += done / Channels;
+        return done;
+    }
+
+    /// <summary>Moves a clip whose samples are held to that frame of the pass (clamped to it); the Vorbis decoder is only read in order.</summary>
+    internal void Seek(long frame)
+    {
+        if (_reader != null) throw new InvalidOperationException("a Vorbis pass is read in order");
+        Position = Math.Clamp(frame, 0, Frames);
+    }
+
+    /// <summary>Back to the clip's start for another pass, with a budget of its own.</summary>
+    public void Rewind()
+    {
+        Position = 0;
+        if (_reader == null) return;
+        var started = ThreadTime.Now();
+        _reader.SeekTo(0);
+        _ended = false;
+        _spent = ThreadTime.Now() - started;
+    }
+
+    public void Dispose() => _reader?.Dispose();
 }
 
 /// <summary>What the checked stream claims: format, last granule and length, and where its last page lies.</summary>

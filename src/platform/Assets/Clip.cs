@@ -7,7 +7,9 @@ public sealed record DecodedAudio(int SampleRate, int Channels, float[] Samples)
 /// An audio asset with a length in seconds. The length is known when the clip is made (the file's
 /// headers and pages were read and checked). The clip keeps its encoded bytes; the samples are decoded
 /// only when something asks for them, off the frame loop, and a small budget of recently used decoded
-/// clips is kept so that fifteen categories of voice-over never sit in memory as samples at once.
+/// clips is kept so that fifteen categories of voice-over never sit in memory as samples at once. A
+/// looping voice (the music) has a copy of its own instead, decoded once when it opens, as 16-bit
+/// samples (<see cref="ClipLoop"/>), held while it plays and not counted among the clips'.
 /// </summary>
 public sealed class Clip
 {
@@ -19,6 +21,7 @@ public sealed class Clip
     private DecodedAudio? _samples;
     private bool _failed;
     private int _queued;
+    private volatile bool _unwanted;
     internal LinkedListNode<Clip>? CacheNode;
 
     private Clip(string name, double length, byte[]? encoded, double maxSeconds, IAppLog? log, Func<byte[]>? reread = null)
@@ -32,6 +35,12 @@ public sealed class Clip
     }
 
     public string Name { get; }
+
+    /// <summary>
+    /// Longest clip worth decoding before it is first played: an effect, heard at a tap. A longer voice
+    /// decodes when first played (a frame or two later), and the music when its loop opens.
+    /// </summary>
+    public const double DecodedAheadMaxSeconds = 2;
 
     /// <summary>Length in seconds.</summary>
     public double Length { get; }
@@ -131,8 +140,37 @@ public sealed class Clip
         {
             if (!HasBytes || _failed || _samples != null) return;
         }
+        _unwanted = false;
         if (Interlocked.Exchange(ref _queued, 1) == 0) BackgroundDecoder.Enqueue(this);
     }
+
+    /// <summary>
+    /// The decode asked for is no longer wanted (the voice that waited for it was stopped first, as when
+    /// a child swipes on before a card's name could start): if it has not begun, it is skipped. Asking
+    /// again wants it again.
+    /// </summary>
+    public void DropDecodeRequest() => _unwanted = true;
+
+    /// <summary>Whether a decode is queued or running now (tests and measurements).</summary>
+    public bool DecodeQueued => Volatile.Read(ref _queued) == 1;
+
+    /// <summary>The decoder thread's turn for this clip.</summary>
+    private void DecodeInTurn()
+    {
+        if (_unwanted)
+        {
+            // A voice asking again meanwhile finds nothing queued and queues it anew.
+            Volatile.Write(ref _queued, 0);
+            Interlocked.Increment(ref _skippedDecodes);
+            return;
+        }
+        _ = Samples;
+    }
+
+    private static int _skippedDecodes;
+
+    /// <summary>Decodes skipped because no one wanted them any more by their turn (measurements).</summary>
+    public static int SkippedDecodes => Volatile.Read(ref _skippedDecodes);
 
     /// <summary>
     /// The decoded samples, decoding on the calling thread when they are not there (within the clip's
@@ -173,6 +211,62 @@ public sealed class Clip
         }
     }
 
+    /// <summary>
+    /// Starts readying the clip for a looping voice, off the frame loop: the clip is decoded whole, once,
+    /// into 16-bit samples of the loop's own, from the bytes the clip keeps (or reads again), after the
+    /// same checks and within the same time budget as a whole decode; samples already held are converted.
+    /// Nothing is decoded while the voice plays.
+    /// </summary>
+    /// <param name="offset">Seconds into the clip where the first pass starts.</param>
+    public LoopOpening BeginLoop(double offset)
+    {
+        var opening = new LoopOpening(this, offset);
+        bool failed;
+        lock (_gate) failed = _failed;
+        if (!HasBytes || failed) opening.Complete(null);
+        else BackgroundDecoder.Enqueue(opening);
+        return opening;
+    }
+
+    /// <summary>
+    /// The loop itself, decoded on the calling thread (<see cref="BeginLoop"/> does it off the frame loop);
+    /// null, the clip then empty with one log line, when it cannot be read or breaks while decoding.
+    /// </summary>
+    public ClipLoop? OpenLoop(double offset)
+    {
+        DecodedAudio? held;
+        lock (_gate)
+        {
+            if (_failed || !HasBytes) return null;
+            held = _samples;
+        }
+        try
+        {
+            var audio = held != null ? CompactAudio.From(held) : AudioDecoder.DecodeCompact(_encoded ?? _reread!(), _maxSeconds);
+            // A loop of nothing would go round for ever without sounding.
+            if (audio.Frames == 0) throw new InvalidDataException("stream has no audio");
+            return new ClipLoop(audio, offset);
+        }
+        catch (Exception e)
+        {
+            // Whatever the decoder throws on a hostile stream, the music just stays silent.
+            Fail(e);
+            return null;
+        }
+    }
+
+    /// <summary>A decode failed: the clip is empty from now on, said once in the log.</summary>
+    internal void Fail(Exception e)
+    {
+        lock (_gate)
+        {
+            if (_failed) return;
+            _failed = true;
+            _samples = null;
+        }
+        _log?.Error($"clip {Name} is empty: {e.GetType().Name}: {e.Message}");
+    }
+
     /// <summary>Drops the decoded samples (they can be decoded again); called by the budget.</summary>
     internal void DropSamples()
     {
@@ -186,30 +280,113 @@ public sealed class Clip
     }
 
     /// <summary>
-    /// One low-priority thread that decodes clips in the order they were asked for, so that neither
-    /// start-up nor the frame loop waits for it.
+    /// One low-priority thread that decodes clips (and readies loops) in the order they were asked for, so
+    /// that neither start-up nor the frame loop waits for it.
     /// </summary>
     private static class BackgroundDecoder
     {
-        private static readonly System.Collections.Concurrent.BlockingCollection<Clip> Queue = new();
+        // A clip to decode whole, or a loop opening.
+        private static readonly System.Collections.Concurrent.BlockingCollection<object> Queue = new();
         private static int _started;
 
-        public static void Enqueue(Clip clip)
+        public static void Enqueue(object work)
         {
             if (Interlocked.Exchange(ref _started, 1) == 0)
             {
                 new Thread(Run) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "clip decoder" }.Start();
             }
-            Queue.Add(clip);
+            Queue.Add(work);
         }
 
         private static void Run()
         {
-            foreach (var clip in Queue.GetConsumingEnumerable()) _ = clip.Samples;
+            foreach (var work in Queue.GetConsumingEnumerable())
+            {
+                if (work is Clip clip) clip.DecodeInTurn();
+                else if (work is LoopOpening opening) opening.Open();
+            }
         }
     }
 
     public override string ToString() => Name;
+}
+
+/// <summary>A looping voice's source being readied off the frame loop.</summary>
+public sealed class LoopOpening
+{
+    private readonly Clip _clip;
+    private readonly double _offset;
+    private volatile bool _done;
+    private volatile bool _cancelled;
+    private ClipLoop? _loop;
+
+    internal LoopOpening(Clip clip, double offset)
+    {
+        _clip = clip;
+        _offset = offset;
+    }
+
+    /// <summary>True once the loop is ready, or known not to come (an empty or broken clip).</summary>
+    public bool IsDone => _done;
+
+    /// <summary>The ready loop; null before <see cref="IsDone"/>, and for a clip that cannot be read (said in the log).</summary>
+    public ClipLoop? Loop => _done ? _loop : null;
+
+    /// <summary>No longer wanted: an opening not yet begun is skipped.</summary>
+    public void Cancel() => _cancelled = true;
+
+    internal void Open() => Complete(_cancelled ? null : _clip.OpenLoop(_offset));
+
+    internal void Complete(ClipLoop? loop)
+    {
+        _loop = loop;
+        _done = true;
+    }
+}
+
+/// <summary>
+/// A clip's samples, decoded whole as 16-bit, read in order round and round: what a looping voice is fed
+/// from. At the clip's end the next pass starts at once from its start, so the loop has no gap. Reading
+/// decodes nothing and allocates nothing. The samples are the loop's own and go with it. Use on one
+/// thread at a time.
+/// </summary>
+public sealed class ClipLoop
+{
+    private readonly ChunkedDecoder _source;
+
+    internal ClipLoop(CompactAudio audio, double offset)
+    {
+        HeldBytes = audio.Samples.Length * (long)sizeof(short);
+        _source = ChunkedDecoder.Over(audio);
+        // A voice that starts part-way starts that far into the loop, wrapped round as often as it takes.
+        if (double.IsFinite(offset) && offset > 0) _source.Seek((long)Math.Min(offset * SampleRate, long.MaxValue / 2) % _source.Frames);
+    }
+
+    public int SampleRate => _source.SampleRate;
+    public int Channels => _source.Channels;
+
+    /// <summary>Frames in one pass.</summary>
+    public long Frames => _source.Frames;
+
+    /// <summary>Bytes of samples the loop holds (tests and measurements).</summary>
+    public long HeldBytes { get; }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the loop's next samples, going on from the start at the end of
+    /// each pass; whole frames only (a part frame left over at the end is silent).
+    /// </summary>
+    public void Fill(Span<float> into)
+    {
+        var whole = into.Length - into.Length % Channels;
+        into[whole..].Clear();
+        var done = 0;
+        while (done < whole)
+        {
+            var n = _source.Read(into[done..whole]);
+            if (n > 0) done += n;
+            else _source.Rewind();
+        }
+    }
 }
 
 /// <summary>
@@ -219,12 +396,13 @@ public sealed class Clip
 public static class SampleBudget
 {
     /// <summary>
-    /// Decoded samples kept at most, in bytes: the music (30 s, 2.5 MiB as floats) and the voice of the
-    /// last eight cards or so (title and description, 22 kHz), so paging back and forth replays at once.
-    /// A clip let go decodes again in a few milliseconds off the loop; after browsing every category this
-    /// holds 2 MiB less than 8 MiB did, and 18 MiB less than 24 MiB.
+    /// Decoded samples kept at most, in bytes. The music is not among them (its loop holds its own), and
+    /// a voice that has sounded is kept by the sound output in its own format, so the samples need only
+    /// last from a voice's decode to its start, and for a card or two paged back to (22 kHz mono: a name of
+    /// three seconds is 0.25 MiB, a description of six 0.5 MiB). A clip let go decodes again in a few
+    /// milliseconds off the loop.
     /// </summary>
-    public const long MaxBytes = 6L * 1024 * 1024;
+    public const long MaxBytes = 1L * 1024 * 1024;
 
     private static readonly LinkedList<Clip> Recent = new();
     private static readonly Dictionary<Clip, long> Sizes = new(ReferenceEqualityComparer.Instance);

@@ -57,9 +57,10 @@ public sealed class FolderResourceStore : IResourceStore
         var full = Resolve(path);
         if (full == null) { _log.Error($"clip {Printable(path)} refused: not a path inside the assets"); return null; }
         if (!File.Exists(full)) { _log.Error($"clip {path} missing"); return null; }
-        // Single clips are the music and the effects, used from the first seconds on: decode them now, off the loop.
+        // Single clips are the music, the effects and the test's voices: the effects, wanted at a tap, are
+        // decoded now, off the loop; the music is decoded when its loop opens, into samples of the loop's own.
         var clip = Clip.FromFile(full, _log);
-        clip?.RequestDecode();
+        if (clip is { Length: <= Clip.DecodedAheadMaxSeconds }) clip.RequestDecode();
         return clip;
     }
 

@@ -81,6 +81,64 @@ public sealed class AudioDeviceTests
         Assert.Equal(0, device.LiveVoices);
     }
 
+    [SkippableFact]
+    public void Music_whose_decode_breaks_part_way_never_starts_with_one_log_line_and_the_device_plays_on()
+    {
+        WindowEnvironment.RequireSoundServer();
+        var log = new AppLog();
+        using var device = RaylibAudioDevice.TryOpen(log);
+        WindowEnvironment.Require(device != null, "raylib found no sound output");
+        var broken = Clip.FromBytes("broken music", PictureCards.Tests.Audio.MusicLoopTests.BreaksPartWay(), log)!;
+        var music = device!.Play(new VoiceStart(broken, 0, 0.2f, Loop: true, OneShot: false, Group: null));
+        // The decode fails off the loop, before the stream is made: no voice ever sounds.
+        var sounded = false;
+        var watch = Stopwatch.StartNew();
+        while (device.OpeningLoops > 0 && watch.ElapsedMilliseconds < 8000)
+        {
+            device.Update();
+            sounded |= device.LiveVoices > 0;
+            Thread.Sleep(5);
+        }
+        device.Update();
+        Assert.Equal(0, device.OpeningLoops);
+        Assert.False(sounded, "the broken music started");
+        Assert.Equal(0, device.LiveVoices);
+        Assert.Single(log.Lines, l => l.StartsWith("clip broken music is empty: "));
+        // Its voice is gone for good; stopping it, or playing the clip again, sounds nothing and says nothing more.
+        device.Stop(music);
+        device.Play(new VoiceStart(broken, 0, 0.2f, Loop: true, OneShot: false, Group: null));
+        device.Update();
+        Assert.Equal(0, device.LiveVoices);
+        var blip = Clip.FromBytes("blip", Wav(seconds: 0.08, rate: 16000, hz: 880), log)!;
+        device.Play(new VoiceStart(blip, 0, 0.2f, false, true, null));
+        Assert.Equal(1, device.LiveVoices);
+        Assert.Single(log.Lines);
+    }
+
+    [SkippableFact]
+    public void The_music_loop_holds_its_clip_as_16_bit_samples_of_its_own_until_it_is_stopped()
+    {
+        WindowEnvironment.RequireSoundServer();
+        var log = new AppLog();
+        using var device = RaylibAudioDevice.TryOpen(log);
+        WindowEnvironment.Require(device != null, "raylib found no sound output");
+        var bytes = File.ReadAllBytes(Path.Combine(Paths.Assets, "Audio", "Music", "background.ogg"));
+        var music = Clip.FromBytes("music", bytes, log)!;
+        var id = device!.Play(new VoiceStart(music, 3.0, 0.2f, Loop: true, OneShot: false, Group: null));
+        var watch = Stopwatch.StartNew();
+        while (device.LiveVoices == 0 && watch.ElapsedMilliseconds < 8000) { device.Update(); Thread.Sleep(5); }
+        Assert.Equal(1, device.LiveVoices);
+
+        var whole = AudioDecoder.Decode(bytes);
+        Assert.Equal(whole.Samples.Length * 2L, device.HeldLoopBytes);
+        Assert.False(music.HoldsSamples); // not among the clips' decoded samples
+        for (var i = 0; i < 20; i++) device.Update();
+        device.Stop(id);
+        Assert.Equal(0, device.LiveVoices);
+        Assert.Equal(0, device.HeldLoopBytes);
+        Assert.Empty(log.Lines);
+    }
+
     private static double Loudness(RaylibAudioDevice device) => Loudness(device, out _);
 
     /// <summary>
