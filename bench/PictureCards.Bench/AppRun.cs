@@ -85,8 +85,19 @@ public static class AppRun
 
         protected override bool WantsFrames => true;
 
+        private readonly StreamWriter? _trace = Environment.GetEnvironmentVariable("PICTURECARDS_BENCH_TRACE_PICTURES") is { Length: > 0 } t ? new StreamWriter(t) : null;
+        private readonly Stopwatch _traceClock = Stopwatch.StartNew();
+
         protected override void OnFrame()
         {
+            if (_trace != null)
+            {
+                // One line a frame: what the picture path holds now (PICTURECARDS_BENCH_TRACE_PICTURES=file).
+                var (queued, preparing, prepared) = _host.PictureQueue;
+                var (textures, textureBytes) = _host.ResidentTextures;
+                _trace.WriteLine(FormattableString.Invariant($"{_traceClock.Elapsed.TotalSeconds:0.000}\t{queued}\t{preparing}\t{prepared}\t{textures}\t{textureBytes / 1048576.0:0.0}\t{GC.GetTotalMemory(false) / 1048576.0:0.0}\t{GC.CollectionCount(2)}"));
+                _trace.Flush();
+            }
             if (_forced) Scene.Invalidate();
             _walk ??= Walk();
             if (Services.Clock.Now < _resumeAt) return;

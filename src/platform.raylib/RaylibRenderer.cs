@@ -108,6 +108,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>Pictures waiting to be prepared, being prepared, and prepared but not uploaded yet (for tests and the benchmark).</summary>
+    public (int Queued, int Preparing, int Prepared) PictureQueue => (_toPrepare.Count, Volatile.Read(ref _preparing), _prepared.Count);
+
     /// <summary>Draw calls of the last frame that were copied from the kept texture instead of drawn (for tests and the benchmark).</summary>
     public int CachedCommands => _cachedCount;
 
