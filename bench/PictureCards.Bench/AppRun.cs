@@ -95,7 +95,7 @@ public static class AppRun
                 // One line a frame: what the picture path holds now (PICTURECARDS_BENCH_TRACE_PICTURES=file).
                 var (queued, preparing, prepared) = _host.PictureQueue;
                 var (textures, textureBytes) = _host.ResidentTextures;
-                _trace.WriteLine(FormattableString.Invariant($"{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:0.000}\t{queued}\t{preparing}\t{prepared}\t{textures}\t{textureBytes / 1048576.0:0.0}\t{GC.GetTotalMemory(false) / 1048576.0:0.0}\t{GC.CollectionCount(2)}"));
+                _trace.WriteLine(FormattableString.Invariant($"{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:0.000}\t{queued}\t{preparing}\t{prepared}\t{textures}\t{textureBytes / 1048576.0:0.0}\t{GC.GetTotalMemory(false) / 1048576.0:0.0}\t{GC.CollectionCount(2)}\t{GC.GetTotalAllocatedBytes() / 1048576.0:0.0}"));
                 _trace.Flush();
             }
             if (_forced) Scene.Invalidate();
