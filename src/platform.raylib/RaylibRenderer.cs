@@ -593,7 +593,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// hold a decoded picture and its mipmapped copy per core at the same moment (the peak), and grow the
     /// thread pool by as many threads, for no earlier picture on screen.
     /// </summary>
-    private static readonly int MaxPreparing = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    internal static readonly int MaxPreparing = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
     private readonly System.Collections.Concurrent.ConcurrentQueue<SpriteTexture> _toPrepare = new();
     // Pictures given back unprepared because nothing showed them any more (no frame needs redrawing for them).
     private readonly System.Collections.Concurrent.ConcurrentQueue<SpriteTexture> _dropped = new();
@@ -789,21 +789,49 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var now = Ticks();
         if (now - _lastSweep < System.Diagnostics.Stopwatch.Frequency / 2) return;
         _lastSweep = now;
+        var released = false;
         if (_cache.Id != 0 && now - _lastDrawnAt > KeptFrameIdleTicks)
         {
             DropCache();
-            NativeMemory.GiveBackFreed();
+            released = true;
         }
-        ReleaseOffscreen(now);
+        released |= ReleaseOffscreen(now);
+        if (!released) return;
+        // The next drawn frame would let the software renderer free them; a screen that sits still draws none.
+        if (now - _lastDrawnAt > System.Diagnostics.Stopwatch.Frequency / 4) LetGoOfReleased();
+        NativeMemory.GiveBackFreed();
+    }
+
+    // A target of one pixel, drawn into so that released textures are let go of between frames.
+    private RenderTexture2D _flush;
+
+    /// <summary>
+    /// The software renderer frees a deleted texture only once a later drawing has gone through it (the
+    /// last one drawn with even later, when another texture takes its place): until the next frame, a
+    /// released kept frame or a left screen's pictures would stay in memory. One pixel cleared and
+    /// filled off screen, with the default texture, lets them go now; nothing on screen changes.
+    /// </summary>
+    private void LetGoOfReleased()
+    {
+        if (_flush.Id == 0) _flush = LoadColorTarget(1, 1);
+        if (_flush.Id == 0) return;
+        RL.BeginTextureMode(_flush);
+        RL.ClearBackground(ToR(CanvasColor));
+        RL.DrawRectangle(0, 0, 1, 1, ToR(CanvasColor));
+        RL.EndTextureMode();
     }
 
     /// <summary>
     /// Releases the textures not on screen (a size of a picture that is shown at another size counts as
     /// off screen): those unseen for a while, then the oldest beyond the off-screen budget.
     /// </summary>
-    private void ReleaseOffscreen() => ReleaseOffscreen(_frameStarted);
+    private void ReleaseOffscreen()
+    {
+        if (ReleaseOffscreen(_frameStarted)) NativeMemory.GiveBackFreed();
+    }
 
-    private void ReleaseOffscreen(long now)
+    /// <summary>True when a texture was released.</summary>
+    private bool ReleaseOffscreen(long now)
     {
         var released = false;
         long offscreen = 0;
@@ -841,7 +869,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Release(oldest, oldestK);
             released = true;
         }
-        if (released) NativeMemory.GiveBackFreed();
+        return released;
     }
 
     private static void Release(SpriteTexture st, int k)
@@ -938,6 +966,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             for (var k = 0; k < Sizes; k++)
                 if (p.Prepared[k].Data != null) { RL.UnloadImage(p.Prepared[k]); p.Prepared[k] = default; }
         DropCache();
+        if (_flush.Id != 0) RL.UnloadRenderTexture(_flush);
+        _flush = default;
         if (_ownFonts) foreach (var f in _fonts) RL.UnloadFont(f);
     }
 }
