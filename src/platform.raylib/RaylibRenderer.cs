@@ -708,10 +708,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         while (_dropped.TryDequeue(out var st))
         {
+            var asked = st.Preparing | st.Wanted;
             st.Preparing = 0;
-            // Shown again since it was dropped: asked for anew.
-            if (st.LastFrame >= _frameNo && !_disposed) { st.Wanted = Normalize(st.Wanted, st.SourceSide) & ~st.Held; if (st.Wanted != 0) StartPreparing(st); }
-            else st.Wanted = 0;
+            st.Wanted = 0;
+            // Shown again since it was dropped (this frame did not ask again: it was still being made): asked for anew.
+            if (st.LastFrame >= _frameNo && !_disposed && st.Generation == _generation)
+            {
+                st.Wanted = Normalize(asked, st.SourceSide) & ~st.Held;
+                if (st.Wanted != 0) StartPreparing(st);
+            }
         }
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         while (_prepared.TryDequeue(out var st))

@@ -369,6 +369,7 @@ public sealed class FrameReuseTests
     {
         OpenWindow();
         using var gate = new ManualResetEventSlim(false);
+        using var gate2 = new ManualResetEventSlim(false);
         try
         {
             using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog());
@@ -402,10 +403,27 @@ public sealed class FrameReuseTests
             Settle(r, () => { Busy(); Draw(passing, busy.Length); Draw(late, busy.Length + 1); }, "the pictures shown again");
             Assert.Equal(1, Volatile.Read(ref made));
             Assert.Equal(busy.Length + 2, r.ResidentTextures);
+
+            // Shown again just as a worker gives it back unmade: it is made without another frame asking (a
+            // screen that sits still draws none).
+            var busy2 = Enumerable.Range(0, RaylibRenderer.MaxPreparing)
+                .Select(i => Sprite.FromGenerator($"busy2-{i}", () => { gate2.Wait(TimeSpan.FromSeconds(10)); return WindowEnvironment.Solid(64, 64, Color.White); }))
+                .ToArray();
+            var back = Sprite.FromGenerator("back", () => WindowEnvironment.Solid(64, 64, Color.Hex(0x43A047)));
+            void Busy2() { for (var k = 0; k < busy2.Length; k++) Draw(busy2[k], k); }
+            r.Begin(); Busy2(); Draw(back, busy2.Length); r.End();
+            r.Begin(); Busy2(); r.End();
+            r.Begin(); Busy2(); r.End();
+            gate2.Set();
+            Assert.True(SpinWait.SpinUntil(() => r.PictureQueue == (0, 0, busy2.Length), 5000), $"the workers did not finish: {r.PictureQueue}");
+            r.Begin(); Busy2(); Draw(back, busy2.Length); r.End();
+            Assert.True(SpinWait.SpinUntil(r.PendingSpritesSettled, 2000), "the picture shown again was never made");
+            Settle(r, () => { Busy2(); Draw(back, busy2.Length); }, "the picture shown again");
         }
         finally
         {
             gate.Set();
+            gate2.Set();
             RL.CloseWindow();
         }
     }
