@@ -14,10 +14,13 @@ namespace PictureCards.Platform.Raylib;
 /// Under a software renderer the cost of a frame is the pixels it fills, so the frame's draw calls are
 /// recorded first and compared with the last frame's: the leading part that has not changed (the page,
 /// the tiles, the card frame) is kept drawn in a texture and copied in one pass, and only what follows it
-/// is drawn again. A picture's texture is made off the loop (decoded, scaled to the size it shows at,
-/// mipmapped on the CPU), uploaded within a time budget per frame, and released once it has been off
-/// screen for a few seconds (or sooner, when the off-screen pictures fill their budget): a category's card
-/// pictures go soon after the child leaves it, and come back from the picture's source when shown again.
+/// is drawn again. A picture gets a texture for each size it shows at (the small picture beside the card
+/// and the same picture on the card are two), made off the loop (decoded once straight into the graphics
+/// library's memory, scaled, mipmapped on the CPU) and uploaded within a time budget per frame; a picture
+/// that has left the screen before its turn is not made, nor uploaded. A texture is released once its size
+/// has been off screen for a moment (or sooner, when the off-screen ones fill their budget): a card's large
+/// picture goes soon after the child pages on while its small one stays, a category's pictures go soon after
+/// the child leaves it, and all come back from the picture's source when shown again.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
