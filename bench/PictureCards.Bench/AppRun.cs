@@ -89,8 +89,21 @@ public static class AppRun
 
         protected override bool WantsFrames => true;
 
+        private readonly StreamWriter? _trace = Environment.GetEnvironmentVariable("PICTURECARDS_BENCH_TRACE_PICTURES") is { Length: > 0 } t ? new StreamWriter(t) : null;
+
         protected override void OnFrame()
         {
+            if (_trace != null)
+            {
+                // One line a frame (PICTURECARDS_BENCH_TRACE_PICTURES=file), what the picture path holds now: wall
+                // time (to line up with readings from outside), pictures queued, being made, made and not
+                // uploaded, textures and their MiB, then the managed heap in MiB, full collections so far and
+                // MiB allocated so far. The line itself allocates: managed bytes per frame read higher with it.
+                var (queued, preparing, prepared) = _host.PictureQueue;
+                var (textures, textureBytes) = _host.ResidentTextures;
+                _trace.WriteLine(FormattableString.Invariant($"{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:0.000}\t{queued}\t{preparing}\t{prepared}\t{textures}\t{textureBytes / 1048576.0:0.0}\t{GC.GetTotalMemory(false) / 1048576.0:0.0}\t{GC.CollectionCount(2)}\t{GC.GetTotalAllocatedBytes() / 1048576.0:0.0}"));
+                _trace.Flush();
+            }
             if (_forced) Scene.Invalidate();
             if (_walking) WatchSound();
             _walk ??= Walk();

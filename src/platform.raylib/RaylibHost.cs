@@ -68,6 +68,9 @@ public sealed class RaylibHost
     /// <summary>Picture textures held now and their bytes (for the benchmark); zero before the window opens.</summary>
     public (int Count, long Bytes) ResidentTextures => _renderer is { } r ? (r.ResidentTextures, r.ResidentTextureBytes) : (0, 0);
 
+    /// <summary>Pictures queued, being prepared and prepared but not uploaded (for the benchmark).</summary>
+    public (int Queued, int Preparing, int Prepared) PictureQueue => _renderer?.PictureQueue ?? default;
+
     /// <summary>Whether the renderer holds its kept frame texture now (for the benchmark).</summary>
     public bool HoldsKeptFrame => _renderer?.HoldsKeptFrame ?? false;
 

@@ -14,10 +14,13 @@ namespace PictureCards.Platform.Raylib;
 /// Under a software renderer the cost of a frame is the pixels it fills, so the frame's draw calls are
 /// recorded first and compared with the last frame's: the leading part that has not changed (the page,
 /// the tiles, the card frame) is kept drawn in a texture and copied in one pass, and only what follows it
-/// is drawn again. A picture's texture is made off the loop (decoded, scaled to the size it shows at,
-/// mipmapped on the CPU), uploaded within a time budget per frame, and released once it has been off
-/// screen for a few seconds (or sooner, when the off-screen pictures fill their budget): a category's card
-/// pictures go soon after the child leaves it, and come back from the picture's source when shown again.
+/// is drawn again. A picture gets a texture for each size it shows at (the small picture beside the card
+/// and the same picture on the card are two), made off the loop (decoded once straight into the graphics
+/// library's memory, scaled, mipmapped on the CPU) and uploaded within a time budget per frame; a picture
+/// that has left the screen before its turn is not made, nor uploaded. A texture is released once its size
+/// has been off screen for a moment (or sooner, when the off-screen ones fill their budget): a card's large
+/// picture goes soon after the child pages on while its small one stays, a category's pictures go soon after
+/// the child leaves it, and all come back from the picture's source when shown again.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
@@ -92,7 +95,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public Letterbox Box => _box;
 
     /// <summary>True when a picture the last frame waited for is ready to upload (or failed): the frame should be drawn again.</summary>
-    public bool PendingSpritesSettled() => !_prepared.IsEmpty;
+    public bool PendingSpritesSettled() => !_prepared.IsEmpty || (_pendingInFrame > 0 && !_dropped.IsEmpty);
 
     /// <summary>True while a picture drawn in the last frame had no texture yet.</summary>
     public bool HasPendingSprites => _pendingInFrame > 0;
@@ -103,10 +106,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         get
         {
             var n = 0;
-            foreach (var st in _textures) if (st.Texture.Id != 0) n++;
+            foreach (var st in _textures) n += System.Numerics.BitOperations.PopCount((uint)st.Held);
             return n;
         }
     }
+
+    /// <summary>Pictures waiting to be prepared, being prepared, and prepared but not uploaded yet (for tests and the benchmark).</summary>
+    public (int Queued, int Preparing, int Prepared) PictureQueue => (_toPrepare.Count, Volatile.Read(ref _preparing), _prepared.Count);
 
     /// <summary>Draw calls of the last frame that were copied from the kept texture instead of drawn (for tests and the benchmark).</summary>
     public int CachedCommands => _cachedCount;
@@ -220,7 +226,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         RL.BeginTextureMode(_cache);
         BeginCanvas();
-        Issue(ClearCanvas(), upTo, out var drawn);
+        Issue(ClearCanvas(), upTo, out var drawn, stopAtPending: true);
         EndCanvas();
         RL.EndTextureMode();
         _cachedCount = drawn;
@@ -303,9 +309,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>
     /// Draws commands [from, to). Plain washes stacked on the same rectangle (a "not yet" wash under a
     /// disabled veil) are blended into one fill. <paramref name="drawnUpTo"/> is where the first picture
-    /// that could not be drawn yet stands (or <paramref name="to"/>).
+    /// that could not be drawn yet stands (or <paramref name="to"/>); with <paramref name="stopAtPending"/>
+    /// nothing from there on is drawn (the kept texture: what follows is drawn over it each frame, and
+    /// would otherwise be drawn twice, translucent washes twice as strong).
     /// </summary>
-    private void Issue(int from, int to, out int drawnUpTo)
+    private void Issue(int from, int to, out int drawnUpTo, bool stopAtPending = false)
     {
         drawnUpTo = to;
         for (var i = from; i < to; i++)
@@ -324,9 +332,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                     IssueRect(c.Rect, color, c.Value, c.Rotation, border);
                     break;
                 case DrawKind.Sprite:
-                    if (!IssueSprite(c.Sprite!, c.Rect, c.Fill, c.Method, c.Color, c.Rotation, c.Stretch))
+                    if (IssueSprite(c.Sprite!, c.Rect, c.Fill, c.Method, c.Color, c.Rotation, c.Stretch) != SpriteDrawn.Done
+                        && c.Sprite!.BackendHandle is SpriteTexture { Broken: false })
                     {
-                        if (c.Sprite!.BackendHandle is SpriteTexture { Broken: false }) { _pendingInFrame++; drawnUpTo = Math.Min(drawnUpTo, i); }
+                        // Not there yet, or another size of it stands in: what follows is drawn again each
+                        // frame until it comes, and the kept texture never holds the stand-in.
+                        _pendingInFrame++;
+                        drawnUpTo = Math.Min(drawnUpTo, i);
+                        if (stopAtPending) return;
                     }
                     break;
                 case DrawKind.Text:
@@ -379,13 +392,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void DrawSprite(Sprite sprite, RectF rect, float fill, FillMethod method, PColor tint, float rotationZ, bool stretch)
     {
         if (fill <= 0 || tint.A == 0 || sprite.HasFailed) return;
-        // Note the size it shows at, so its texture is made no larger than that.
+        // On screen in this frame at this size, also when it is in the kept part and so not drawn again;
+        // its texture for this size is made when there is none (no larger than it shows at).
         var st = TextureOf(sprite);
-        if (st.NeedFrame != _frameNo) { st.NeedFrame = _frameNo; st.NeedPx = 0; }
-        // On screen in this frame, also when it is in the kept part and so not drawn again.
-        st.LastShown = _frameNo;
-        st.LastShownAt = _frameStarted;
-        st.NeedPx = Math.Max(st.NeedPx, (int)MathF.Ceiling(MathF.Max(rect.W, rect.H) * _box.Scale));
+        var k = SizeClass(NeedPx(rect), st.SourceSide);
+        st.LastShown[k] = _frameNo;
+        st.LastShownAt[k] = _frameStarted;
+        st.LastFrame = _frameNo;
+        if ((st.Held & (1 << k)) == 0 && (st.Preparing & (1 << k)) == 0 && !st.Broken) Want(st, k);
         _frame.DrawSprite(sprite, rect, fill, method, tint, rotationZ, stretch);
     }
 
@@ -429,9 +443,26 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return Math.Clamp((int)(radiusPx / 3), 4, 32);
     }
 
-    private bool IssueSprite(Sprite sprite, RectF rect, float fill, FillMethod method, PColor tint, float rotationZ, bool stretch)
+    /// <summary>How a picture came out in a frame.</summary>
+    private enum SpriteDrawn { Nothing, StandIn, Done }
+
+    private SpriteDrawn IssueSprite(Sprite sprite, RectF rect, float fill, FillMethod method, PColor tint, float rotationZ, bool stretch)
     {
-        if (!TryTexture(sprite, out var tex)) return false;
+        var st = TextureOf(sprite);
+        if (st.Broken) return SpriteDrawn.Nothing;
+        var k = SizeClass(NeedPx(rect), st.SourceSide);
+        var slot = k;
+        if (st.Textures[k].Id == 0)
+        {
+            // Another size of it stands in while this one is made: the nearest larger one looks sharpest.
+            slot = -1;
+            for (var j = k + 1; j < Sizes && slot < 0; j++) if (st.Textures[j].Id != 0) slot = j;
+            for (var j = k - 1; j >= 0 && slot < 0; j--) if (st.Textures[j].Id != 0) slot = j;
+            if (slot < 0) return SpriteDrawn.Nothing;
+            // Drawn in this frame: not to be let go before the frame is shown.
+            st.LastShown[slot] = _frameNo;
+        }
+        var tex = st.Textures[slot];
         fill = MathF.Min(fill, 1f);
 
         // The texture may be a smaller version of the picture; its proportions are the picture's.
@@ -464,29 +495,43 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (rotationZ != 0) Rlgl.Rotatef(rotationZ, 0, 0, 1);
         RL.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, ToR(tint));
         Rlgl.PopMatrix();
-        return true;
+        return slot == k ? SpriteDrawn.Done : SpriteDrawn.StandIn;
     }
 
+    /// <summary>Texture sides a picture is made at: 32, 64, … 4096 (the last one or two at most its own side).</summary>
+    private const int Sizes = 8;
+
+    /// <summary>
+    /// What the renderer keeps for one picture: a texture for each size it is shown at (a small picture
+    /// beside the card and the same picture large on it are two textures; the large one goes once it
+    /// is off screen, as any picture does, and the small one stays while the small picture shows).
+    /// The window thread owns everything here except <see cref="Prepared"/>, <see cref="PrepareFailed"/>
+    /// and <see cref="PreparedSide"/>, which a worker fills before it hands the picture back.
+    /// </summary>
     private sealed class SpriteTexture
     {
         public required Sprite Sprite;
-        public Texture2D Texture;
         public int Generation;
         public bool Broken;
-        /// <summary>Side (longer edge) of the uploaded texture (0 while there is none).</summary>
-        public int Side => Math.Max(Texture.Width, Texture.Height);
-        /// <summary>Side of the full picture, once known.</summary>
+        /// <summary>Side of the full picture, once known (0 before).</summary>
         public int SourceSide;
-        /// <summary>Largest size on screen in frame <see cref="NeedFrame"/>, in window pixels.</summary>
-        public int NeedPx;
-        public long NeedFrame;
-        public long LastShown;
-        /// <summary>When it was last drawn (stopwatch ticks).</summary>
-        public long LastShownAt;
-        /// <summary>Side being prepared off the loop (0 when none).</summary>
+        public readonly Texture2D[] Textures = new Texture2D[Sizes];
+        /// <summary>Last frame each size was drawn in.</summary>
+        public readonly long[] LastShown = new long[Sizes];
+        /// <summary>When each size was last asked for on screen (stopwatch ticks).</summary>
+        public readonly long[] LastShownAt = new long[Sizes];
+        /// <summary>Sizes held (bit per size).</summary>
+        public int Held;
+        /// <summary>Last frame it was on screen at any size (read by the workers).</summary>
+        public long LastFrame;
+        /// <summary>Sizes asked for and not held, while another preparation of it runs.</summary>
+        public int Wanted;
+        /// <summary>Sizes being prepared off the loop (0 when none).</summary>
         public int Preparing;
-        public Image Prepared;
+        public readonly Image[] Prepared = new Image[Sizes];
         public bool PrepareFailed;
+        /// <summary>Side of the full picture as the worker found it (0 until decoded).</summary>
+        public int PreparedSide;
     }
 
     private SpriteTexture TextureOf(Sprite sprite)
@@ -498,6 +543,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return st;
     }
 
+    /// <summary>Window pixels a picture drawn in that canvas rectangle covers (its longer side).</summary>
+    private int NeedPx(RectF rect) => (int)MathF.Ceiling(MathF.Max(rect.W, rect.H) * _box.Scale);
+
     /// <summary>The side a picture shown at <paramref name="px"/> window pixels gets: the next power of two, at most the picture's own.</summary>
     internal static int SideFor(int px, int sourceSide)
     {
@@ -506,23 +554,41 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return sourceSide > 0 ? Math.Min(side, sourceSide) : side;
     }
 
-    /// <summary>The picture's texture when there is one; otherwise (or when a larger one is needed) starts making it off the loop.</summary>
-    private bool TryTexture(Sprite sprite, out Texture2D tex)
+    /// <summary>The size (0 for 32 px … 7 for 4096 px) a picture shown at <paramref name="px"/> window pixels is kept at.</summary>
+    internal static int SizeClass(int px, int sourceSide)
     {
-        var st = TextureOf(sprite);
-        tex = st.Texture;
-        st.LastShown = _frameNo;
-        st.LastShownAt = _frameStarted;
-        if (st.Broken) return false;
-        var want = SideFor(st.NeedPx, st.SourceSide);
-        if (st.Preparing == 0 && (st.Texture.Id == 0 || st.Side < want))
-        {
-            st.Preparing = want;
-            _toPrepare.Enqueue(st);
-            StartPreparing();
-        }
-        // A smaller texture stands in while the larger one is made.
-        return st.Texture.Id != 0;
+        var side = SideFor(px, sourceSide);
+        var k = 0;
+        while ((MinSide << k) < side && k < Sizes - 1) k++;
+        return k;
+    }
+
+    /// <summary>The side of the texture made for size <paramref name="k"/>.</summary>
+    private static int SideOf(int k, int sourceSide) => sourceSide > 0 ? Math.Min(MinSide << k, sourceSide) : MinSide << k;
+
+    /// <summary>Sizes that name the same texture once the picture's own side is known.</summary>
+    private static int Normalize(int sizes, int sourceSide)
+    {
+        if (sourceSide <= 0) return sizes;
+        var n = 0;
+        for (var k = 0; k < Sizes; k++) if ((sizes & (1 << k)) != 0) n |= 1 << SizeClass(MinSide << k, sourceSide);
+        return n;
+    }
+
+    /// <summary>Asks for size <paramref name="k"/> of a picture: made off the loop, at once or after the one being made.</summary>
+    private void Want(SpriteTexture st, int k)
+    {
+        st.Wanted |= 1 << k;
+        if (st.Preparing != 0) return;
+        StartPreparing(st);
+    }
+
+    private void StartPreparing(SpriteTexture st)
+    {
+        st.Preparing = st.Wanted;
+        st.Wanted = 0;
+        _toPrepare.Enqueue(st);
+        StartWorkers();
     }
 
     /// <summary>
@@ -530,11 +596,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// hold a decoded picture and its mipmapped copy per core at the same moment (the peak), and grow the
     /// thread pool by as many threads, for no earlier picture on screen.
     /// </summary>
-    private static readonly int MaxPreparing = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    internal static readonly int MaxPreparing = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
     private readonly System.Collections.Concurrent.ConcurrentQueue<SpriteTexture> _toPrepare = new();
+    // Pictures given back unprepared because nothing showed them any more (no frame needs redrawing for them).
+    private readonly System.Collections.Concurrent.ConcurrentQueue<SpriteTexture> _dropped = new();
     private int _preparing;
 
-    private void StartPreparing()
+    private void StartWorkers()
     {
         while (true)
         {
@@ -548,42 +616,66 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void PrepareQueued()
     {
-        while (_toPrepare.TryDequeue(out var st)) Prepare(st);
+        while (_toPrepare.TryDequeue(out var st))
+        {
+            // A picture that has left the screen while it waited (a child paging faster than pictures
+            // are made) is not made at all: the one now shown is further back in the queue.
+            if (Volatile.Read(ref st.LastFrame) < Volatile.Read(ref _frameNo) - 1) _dropped.Enqueue(st);
+            else Prepare(st);
+        }
         Interlocked.Decrement(ref _preparing);
         // One queued between the last look and the decrement still gets a worker.
-        StartPreparing();
+        StartWorkers();
     }
 
-    /// <summary>Off the loop: decodes the picture, scales it to the wanted side and makes its mipmaps, in native memory ready to upload.</summary>
+    /// <summary>
+    /// Off the loop: decodes the picture once, straight into the graphics library's memory, and makes each
+    /// size asked for from it, scaled and mipmapped, ready to upload. The decoded picture itself becomes
+    /// the largest texture when that is the picture's own size (no copy of it is made).
+    /// </summary>
     private void Prepare(SpriteTexture st)
     {
         var sprite = st.Sprite;
+        var sizes = st.Preparing;
+        int source;
+        nint full = 0;
         try
         {
-            if (!sprite.DecodeBlocking() || !sprite.TryGetImage(out var img)) { st.PrepareFailed = true; return; }
-            // Only whole, sane pixel buffers go to the graphics library.
-            if (img.Width <= 0 || img.Height <= 0 || img.Width > 8192 || img.Height > 8192 || img.Rgba.Length != img.Width * img.Height * 4)
+            var fullWanted = false;
+            var ok = sprite.DecodeInto((w, h) =>
             {
-                _log.Error($"picture {sprite.Name} has a broken pixel buffer ({img.Width}x{img.Height}, {img.Rgba.Length} bytes); not drawn");
-                st.PrepareFailed = true;
-                return;
-            }
-            var image = new Image { Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            image.Data = RL.MemAlloc((uint)img.Rgba.Length);
-            fixed (byte* p = img.Rgba) Buffer.MemoryCopy(p, image.Data, img.Rgba.Length, img.Rgba.Length);
-            // The texture keeps what is needed; the decoded pixels go, and are decoded again if ever needed.
-            sprite.ReleasePixels();
-            var source = Math.Max(img.Width, img.Height);
-            st.SourceSide = source;
-            var side = Math.Min(st.Preparing, source);
-            if (side < source)
+                // Room for the mipmaps too when the picture is uploaded at its own size: they are made in place.
+                var side = Math.Max(w, h);
+                fullWanted = (Normalize(sizes, side) & (1 << SizeClass(side, side))) != 0 && SideOf(SizeClass(side, side), side) == side;
+                var bytes = fullWanted ? MipChainBytes(w, h) : (long)w * h * 4;
+                full = (nint)RL.MemAlloc((uint)bytes);
+                if (full == 0) throw new OutOfMemoryException($"no memory for a picture of {w}x{h}");
+                return new Span<byte>((void*)full, w * h * 4);
+            }, out var width, out var height);
+            if (!ok) { st.PrepareFailed = true; return; }
+            source = Math.Max(width, height);
+            st.PreparedSide = source;
+            sizes = Normalize(sizes, source);
+            var image = new Image { Data = (void*)full, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            for (var k = 0; k < Sizes; k++)
             {
+                if ((sizes & (1 << k)) == 0) continue;
+                var side = SideOf(k, source);
+                if (side >= source && fullWanted) continue; // last, below
+                var copy = RL.ImageCopy(image);
+                if (copy.Data == null) continue;
                 var scale = (float)side / source;
-                RL.ImageResize(&image, Math.Max(1, (int)MathF.Round(img.Width * scale)), Math.Max(1, (int)MathF.Round(img.Height * scale)));
+                RL.ImageResize(&copy, Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+                // Mipmaps made here cost a fraction of what the software GL takes for them on the loop.
+                RL.ImageMipmaps(&copy);
+                st.Prepared[k] = copy;
             }
-            // Mipmaps made here cost a fraction of what the software GL takes for them on the loop.
-            RL.ImageMipmaps(&image);
-            st.Prepared = image;
+            if (fullWanted)
+            {
+                RL.ImageMipmaps(&image);
+                st.Prepared[SizeClass(source, source)] = image;
+                full = 0; // it is the texture's now
+            }
         }
         catch (Exception e)
         {
@@ -592,39 +684,86 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         finally
         {
+            if (full != 0) RL.MemFree((void*)full);
             _prepared.Enqueue(st);
         }
     }
 
-    /// <summary>Uploads prepared pictures, as many as fit in the frame's upload budget (at least one).</summary>
+    /// <summary>Bytes of a picture with all its mipmaps down to 1×1 (as the graphics library lays them out).</summary>
+    internal static long MipChainBytes(int w, int h)
+    {
+        long n = 0;
+        while (true)
+        {
+            n += (long)w * h * 4;
+            if (w == 1 && h == 1) return n;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+    }
+
+    /// <summary>
+    /// Uploads prepared pictures, as many as fit in the frame's upload budget (at least one). A picture
+    /// that is not in this frame any more is not uploaded: it would only take the place of one kept for
+    /// paging back.
+    /// </summary>
     private void UploadPrepared()
     {
+        while (_dropped.TryDequeue(out var st))
+        {
+            var asked = st.Preparing | st.Wanted;
+            st.Preparing = 0;
+            st.Wanted = 0;
+            // Shown again since it was dropped (this frame did not ask again: it was still being made): asked for anew.
+            if (st.LastFrame >= _frameNo && !_disposed && st.Generation == _generation)
+            {
+                st.Wanted = Normalize(asked, st.SourceSide) & ~st.Held;
+                if (st.Wanted != 0) StartPreparing(st);
+            }
+        }
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         while (_prepared.TryDequeue(out var st))
         {
-            var image = st.Prepared;
-            st.Prepared = default;
+            var failed = st.PrepareFailed;
+            st.PrepareFailed = false;
             st.Preparing = 0;
-            if (st.PrepareFailed || image.Data == null)
+            if (st.PreparedSide > 0) st.SourceSide = st.PreparedSide;
+            var wanted = st.Generation == _generation && !_disposed && st.LastFrame >= _frameNo;
+            var uploaded = false;
+            for (var k = 0; k < Sizes; k++)
             {
-                st.PrepareFailed = false;
-                if (st.Texture.Id == 0) st.Broken = true;
+                var image = st.Prepared[k];
+                if (image.Data == null) continue;
+                st.Prepared[k] = default;
+                if (!wanted || failed) { RL.UnloadImage(image); continue; }
+                var tex = RL.LoadTextureFromImage(image);
+                RL.UnloadImage(image);
+                if (tex.Id == 0)
+                {
+                    _log.Error($"picture {st.Sprite.Name} could not be uploaded");
+                    failed = true;
+                    continue;
+                }
+                RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+                RL.SetTextureWrap(tex, TextureWrap.Clamp);
+                if (st.Textures[k].Id != 0) RL.UnloadTexture(st.Textures[k]);
+                st.Textures[k] = tex;
+                st.Held |= 1 << k;
+                st.LastShown[k] = _frameNo;
+                st.LastShownAt[k] = _frameStarted;
+                uploaded = true;
+            }
+            if (failed)
+            {
+                if (st.Held == 0) st.Broken = true;
+                st.Wanted = 0;
                 continue;
             }
-            if (st.Generation != _generation || _disposed) { RL.UnloadImage(image); continue; }
-            var tex = RL.LoadTextureFromImage(image);
-            RL.UnloadImage(image);
-            if (tex.Id == 0)
-            {
-                _log.Error($"picture {st.Sprite.Name} could not be uploaded");
-                if (st.Texture.Id == 0) st.Broken = true;
-                continue;
-            }
-            RL.SetTextureFilter(tex, TextureFilter.Trilinear);
-            RL.SetTextureWrap(tex, TextureWrap.Clamp);
-            if (st.Texture.Id != 0) RL.UnloadTexture(st.Texture);
-            st.Texture = tex;
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds > UploadBudgetSeconds) break;
+            // Sizes asked for while this one was made.
+            st.Wanted = Normalize(st.Wanted, st.SourceSide) & ~st.Held;
+            if (st.Wanted != 0 && wanted) StartPreparing(st);
+            else st.Wanted = 0;
+            if (uploaded && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds > UploadBudgetSeconds) break;
         }
         // More left: the next frame takes them.
     }
@@ -638,7 +777,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         get
         {
             long n = 0;
-            foreach (var st in _textures) if (st.Texture.Id != 0) n += TextureBytes(st.Texture);
+            foreach (var st in _textures)
+            {
+                if (st.Held == 0) continue;
+                foreach (var t in st.Textures) if (t.Id != 0) n += TextureBytes(t);
+            }
             return n;
         }
     }
@@ -654,49 +797,94 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var now = Ticks();
         if (now - _lastSweep < System.Diagnostics.Stopwatch.Frequency / 2) return;
         _lastSweep = now;
+        var released = false;
         if (_cache.Id != 0 && now - _lastDrawnAt > KeptFrameIdleTicks)
         {
             DropCache();
-            NativeMemory.GiveBackFreed();
+            released = true;
         }
-        ReleaseOffscreen(now);
+        released |= ReleaseOffscreen(now);
+        if (!released) return;
+        // The next drawn frame would let the software renderer free them; a screen that sits still draws none.
+        if (now - _lastDrawnAt > System.Diagnostics.Stopwatch.Frequency / 4) LetGoOfReleased();
+        NativeMemory.GiveBackFreed();
     }
 
-    /// <summary>Releases the textures of pictures not on screen: those unseen for a while, then the oldest beyond the off-screen budget.</summary>
-    private void ReleaseOffscreen() => ReleaseOffscreen(_frameStarted);
+    // A target of one pixel, drawn into so that released textures are let go of between frames.
+    private RenderTexture2D _flush;
 
-    private void ReleaseOffscreen(long now)
+    /// <summary>
+    /// The software renderer frees a deleted texture only once a later drawing has gone through it (the
+    /// last one drawn with even later, when another texture takes its place): until the next frame, a
+    /// released kept frame or a left screen's pictures would stay in memory. One pixel cleared and
+    /// filled off screen, with the default texture, lets them go now; nothing on screen changes.
+    /// </summary>
+    private void LetGoOfReleased()
+    {
+        if (_flush.Id == 0) _flush = LoadColorTarget(1, 1);
+        if (_flush.Id == 0) return;
+        RL.BeginTextureMode(_flush);
+        RL.ClearBackground(ToR(CanvasColor));
+        RL.DrawRectangle(0, 0, 1, 1, ToR(CanvasColor));
+        RL.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Releases the textures not on screen (a size of a picture that is shown at another size counts as
+    /// off screen): those unseen for a while, then the oldest beyond the off-screen budget.
+    /// </summary>
+    private void ReleaseOffscreen()
+    {
+        if (ReleaseOffscreen(_frameStarted)) NativeMemory.GiveBackFreed();
+    }
+
+    /// <summary>True when a texture was released.</summary>
+    private bool ReleaseOffscreen(long now)
     {
         var released = false;
         long offscreen = 0;
         for (var i = 0; i < _textures.Count; i++)
         {
             var st = _textures[i];
-            if (st.Texture.Id == 0 || st.LastShown == _frameNo) continue;
-            if (now - st.LastShownAt > OffscreenTicks)
+            if (st.Held == 0) continue;
+            for (var k = 0; k < Sizes; k++)
             {
-                RL.UnloadTexture(st.Texture);
-                st.Texture = default;
-                released = true;
+                if (st.Textures[k].Id == 0 || st.LastShown[k] == _frameNo) continue;
+                if (now - st.LastShownAt[k] > OffscreenTicks)
+                {
+                    Release(st, k);
+                    released = true;
+                }
+                else offscreen += TextureBytes(st.Textures[k]);
             }
-            else offscreen += TextureBytes(st.Texture);
         }
         while (offscreen > OffscreenBudgetBytes)
         {
             SpriteTexture? oldest = null;
+            var oldestK = 0;
             for (var i = 0; i < _textures.Count; i++)
             {
                 var st = _textures[i];
-                if (st.Texture.Id == 0 || st.LastShown == _frameNo) continue;
-                if (oldest == null || st.LastShown < oldest.LastShown) oldest = st;
+                if (st.Held == 0) continue;
+                for (var k = 0; k < Sizes; k++)
+                {
+                    if (st.Textures[k].Id == 0 || st.LastShown[k] == _frameNo) continue;
+                    if (oldest == null || st.LastShown[k] < oldest.LastShown[oldestK]) { oldest = st; oldestK = k; }
+                }
             }
             if (oldest == null) break;
-            offscreen -= TextureBytes(oldest.Texture);
-            RL.UnloadTexture(oldest.Texture);
-            oldest.Texture = default;
+            offscreen -= TextureBytes(oldest.Textures[oldestK]);
+            Release(oldest, oldestK);
             released = true;
         }
-        if (released) NativeMemory.GiveBackFreed();
+        return released;
+    }
+
+    private static void Release(SpriteTexture st, int k)
+    {
+        RL.UnloadTexture(st.Textures[k]);
+        st.Textures[k] = default;
+        st.Held &= ~(1 << k);
     }
 
     private void IssueText(string text, RectF rect, float size, PColor color, TextAlign align, bool wrap)
@@ -778,10 +966,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         _disposed = true;
-        foreach (var st in _textures) if (st.Texture.Id != 0) RL.UnloadTexture(st.Texture);
+        foreach (var st in _textures)
+            for (var k = 0; k < Sizes; k++)
+                if (st.Textures[k].Id != 0) Release(st, k);
         _textures.Clear();
-        while (_prepared.TryDequeue(out var p)) if (p.Prepared.Data != null) RL.UnloadImage(p.Prepared);
+        while (_prepared.TryDequeue(out var p))
+            for (var k = 0; k < Sizes; k++)
+                if (p.Prepared[k].Data != null) { RL.UnloadImage(p.Prepared[k]); p.Prepared[k] = default; }
         DropCache();
+        if (_flush.Id != 0) RL.UnloadRenderTexture(_flush);
+        _flush = default;
         if (_ownFonts) foreach (var f in _fonts) RL.UnloadFont(f);
     }
 }

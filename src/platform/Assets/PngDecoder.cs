@@ -13,16 +13,34 @@ namespace PictureCards.Platform;
 /// </summary>
 public static class PngDecoder
 {
+    /// <summary>
+    /// Gives the decoder the memory for a picture of that size once its header has been checked: at least
+    /// width × height × 4 bytes, which the decoder fills with RGBA rows, top to bottom.
+    /// </summary>
+    public delegate Span<byte> PixelTarget(int width, int height);
+
     public const int MaxSide = 2048;
     private static readonly byte[] Signature = { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A };
     private static readonly uint[] CrcTable = MakeCrcTable();
 
     public static DecodedImage Decode(byte[] data)
     {
+        byte[]? rgba = null;
+        var (width, height) = Decode(data, (w, h) => rgba = new byte[checked(w * h * 4)]);
+        return new DecodedImage(width, height, rgba!);
+    }
+
+    /// <summary>
+    /// Decodes into memory that <paramref name="target"/> gives (asked once, after the header is checked):
+    /// a caller that keeps its pixels elsewhere (the graphics library's memory) needs no array of its own.
+    /// On a broken file it throws, possibly after the target was asked and partly written.
+    /// </summary>
+    public static (int Width, int Height) Decode(byte[] data, PixelTarget target)
+    {
         if (data.Length < 8 + 25 || !data.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException("not a PNG file");
         int width = 0, height = 0, bitDepth = 0, colorType = -1;
         byte[]? palette = null, paletteAlpha = null;
-        using var idat = new MemoryStream();
+        var firstIdat = -1;
         var pos = 8;
         var sawEnd = false;
         var chunkCount = 0;
@@ -86,8 +104,8 @@ public static class PngDecoder
             else if (isIdat)
             {
                 if (colorType == 3 && palette == null) throw new InvalidDataException("PNG palette missing");
+                if (idatState == 0) firstIdat = pos;
                 idatState = 1;
-                idat.Write(body);
             }
             else if (type.SequenceEqual("IEND"u8)) { sawEnd = true; break; }
             pos += 12 + length;
@@ -103,12 +121,14 @@ public static class PngDecoder
         // Inflated a row at a time straight into the picture: no scratch buffer of the whole inflated
         // data (a pooled one stayed behind in the shared pool's per-thread and per-core slots, megabytes
         // of it after a category's pictures were decoded on several threads).
-        idat.Position = 0;
-        var rgba = new byte[checked(width * height * 4)];
+        var rgba = target(width, height);
+        if (rgba.Length < (long)width * height * 4) throw new ArgumentException("the pixel target is smaller than the picture", nameof(target));
         var prev = new byte[stride];
         var line = new byte[stride];
         var filter = new byte[1];
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
+        if (firstIdat < 0) throw new InvalidDataException("PNG pixel data too short");
+        // The pixel data is inflated where it lies in the file, chunk after chunk, not copied together first.
+        using (var z = new ZLibStream(new ChunkRun(data, firstIdat), CompressionMode.Decompress))
         {
             for (var y = 0; y < height; y++)
             {
@@ -122,7 +142,43 @@ public static class PngDecoder
             // stream that still inflates far enough would pass. Data past the picture is refused too.
             if (z.Read(filter, 0, 1) != 0) throw new InvalidDataException("PNG pixel data too long");
         }
-        return new DecodedImage(width, height, rgba);
+        return (width, height);
+    }
+
+    /// <summary>The bodies of a run of checked chunks of one type, read in place as one stream.</summary>
+    private sealed class ChunkRun(byte[] data, int chunk) : Stream
+    {
+        private int _at = chunk + 8, _left = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(chunk));
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            while (_left == 0)
+            {
+                // The next chunk follows this one's CRC; the run goes on while it has the same type.
+                var next = _at + 4;
+                if (next + 12 > data.Length || !data.AsSpan(next + 4, 4).SequenceEqual(data.AsSpan(chunk + 4, 4))) return 0;
+                chunk = next;
+                _at = next + 8;
+                _left = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(next));
+            }
+            var n = Math.Min(_left, buffer.Length);
+            data.AsSpan(_at, n).CopyTo(buffer);
+            _at += n;
+            _left -= n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     private static void ReadFully(Stream z, byte[] into, int count)
@@ -158,8 +214,13 @@ public static class PngDecoder
         }
     }
 
-    private static void WriteRow(byte[] line, byte[] rgba, int o, int width, int colorType, int bitDepth, byte[]? palette, byte[]? alpha)
+    private static void WriteRow(byte[] line, Span<byte> rgba, int o, int width, int colorType, int bitDepth, byte[]? palette, byte[]? alpha)
     {
+        if (colorType == 6)
+        {
+            line.AsSpan(0, width * 4).CopyTo(rgba[o..]);
+            return;
+        }
         for (var x = 0; x < width; x++, o += 4)
         {
             switch (colorType)
@@ -190,9 +251,6 @@ public static class PngDecoder
                 case 4:
                     rgba[o] = rgba[o + 1] = rgba[o + 2] = line[x * 2];
                     rgba[o + 3] = line[x * 2 + 1];
-                    break;
-                default:
-                    Buffer.BlockCopy(line, x * 4, rgba, o, 4);
                     break;
             }
         }

@@ -13,17 +13,19 @@ public sealed class Sprite
     private const int Idle = 0, Decoding = 1, Ready = 2, Failed = 3;
 
     private readonly Func<DecodedImage>? _decode;
+    private readonly Func<byte[]>? _png;
     private readonly IAppLog? _log;
     private int _state;
     private DecodedImage? _image;
 
-    private Sprite(string name, Func<DecodedImage>? decode, DecodedImage? image, IAppLog? log)
+    private Sprite(string name, Func<DecodedImage>? decode, DecodedImage? image, IAppLog? log, Func<byte[]>? png = null)
     {
         Name = name;
-        _decode = decode;
+        _png = png;
+        _decode = png != null ? () => PngDecoder.Decode(png()) : decode;
         _image = image;
         _log = log;
-        _state = image != null ? Ready : decode != null ? Idle : Failed;
+        _state = image != null ? Ready : _decode != null ? Idle : Failed;
     }
 
     public string Name { get; }
@@ -36,16 +38,16 @@ public sealed class Sprite
 
     /// <summary>A sprite decoded from a PNG file on first use.</summary>
     public static Sprite FromFile(string path, IAppLog log) =>
-        new(System.IO.Path.GetFileNameWithoutExtension(path), () => PngDecoder.Decode(File.ReadAllBytes(path)), null, log);
+        new(System.IO.Path.GetFileNameWithoutExtension(path), null, null, log, () => File.ReadAllBytes(path));
 
     /// <summary>A sprite decoded from PNG bytes on first use (content that arrived in a bundle).</summary>
-    public static Sprite FromPngBytes(string name, byte[] png, IAppLog log) => new(name, () => PngDecoder.Decode(png), null, log);
+    public static Sprite FromPngBytes(string name, byte[] png, IAppLog log) => new(name, null, null, log, () => png);
 
     /// <summary>
     /// A sprite that reads its PNG bytes only when it decodes (a bundle read from its cache file keeps the
     /// file, not the bytes); a read that fails leaves the picture broken, with one log line.
     /// </summary>
-    public static Sprite FromPngSource(string name, Func<byte[]> read, IAppLog log) => new(name, () => PngDecoder.Decode(read()), null, log);
+    public static Sprite FromPngSource(string name, Func<byte[]> read, IAppLog log) => new(name, null, null, log, read);
 
     public static Sprite FromPixels(string name, DecodedImage image) => new(name, null, image, null);
 
@@ -74,6 +76,47 @@ public sealed class Sprite
         if (Interlocked.CompareExchange(ref _state, Decoding, Idle) == Idle) DecodeNow();
         SpinWait.SpinUntil(() => Volatile.Read(ref _state) >= Ready);
         return IsReady;
+    }
+
+    /// <summary>
+    /// Decodes on the calling thread into memory that <paramref name="target"/> gives for the picture's
+    /// size (the drawing backend's own, so no pixel array of the picture's size is made per decode);
+    /// false when the picture is broken (logged once; the sprite then counts as failed). Safe to call on
+    /// several threads at once. A sprite that holds or makes its pixels in memory copies them over.
+    /// </summary>
+    public bool DecodeInto(PngDecoder.PixelTarget target, out int width, out int height)
+    {
+        width = height = 0;
+        if (_png == null)
+        {
+            if (!DecodeBlocking() || !TryGetImage(out var img)) return false;
+            // Only whole, sane pixel buffers go on.
+            if (img.Width <= 0 || img.Height <= 0 || img.Width > PngDecoder.MaxSide * 4 || img.Height > PngDecoder.MaxSide * 4 || img.Rgba.Length != img.Width * img.Height * 4)
+            {
+                _log?.Error($"picture {Name} has a broken pixel buffer ({img.Width}x{img.Height}, {img.Rgba.Length} bytes); not drawn");
+                Volatile.Write(ref _state, Failed);
+                return false;
+            }
+            var into = target(img.Width, img.Height);
+            if (into.Length < img.Rgba.Length) return false;
+            img.Rgba.CopyTo(into);
+            (width, height) = (img.Width, img.Height);
+            // The caller keeps what it needs; made pixels go, and are made again if ever needed.
+            ReleasePixels();
+            return true;
+        }
+        if (HasFailed) return false;
+        try
+        {
+            (width, height) = PngDecoder.Decode(_png(), target);
+            return true;
+        }
+        catch (Exception e)
+        {
+            // Once is enough: a broken picture stays broken, and is not read again.
+            if (Interlocked.Exchange(ref _state, Failed) != Failed) _log?.Error($"picture {Name} not decoded: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>

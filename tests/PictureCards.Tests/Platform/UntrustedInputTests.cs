@@ -85,6 +85,26 @@ public class UntrustedInputTests
         Assert.Single(log.Lines, l => l.StartsWith("picture broken not decoded"));
     }
 
+    [Fact]
+    public void A_broken_picture_decoded_into_the_drawing_memory_logs_one_line_and_is_not_read_again()
+    {
+        var log = new AppLog();
+        var reads = 0;
+        var sprite = Sprite.FromPngSource("broken", () => { reads++; return new byte[] { 1, 2, 3 }; }, log);
+        var memory = new byte[16];
+        Assert.False(sprite.DecodeInto((w, h) => memory, out _, out _));
+        Assert.False(sprite.DecodeInto((w, h) => memory, out _, out _));
+        Assert.True(sprite.HasFailed);
+        Assert.Equal(1, reads);
+        Assert.Single(log.Lines, l => l.StartsWith("picture broken not decoded"));
+
+        // Pixels made in code with a buffer that does not match their size are refused the same way.
+        var made = Sprite.FromGenerator("short", () => new DecodedImage(4, 4, new byte[10]), log);
+        Assert.False(made.DecodeInto((w, h) => new byte[w * h * 4], out _, out _));
+        Assert.True(made.HasFailed);
+        Assert.Single(log.Lines, l => l.StartsWith("picture short has a broken pixel buffer"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]

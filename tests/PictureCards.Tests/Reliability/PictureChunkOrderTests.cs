@@ -7,7 +7,8 @@ namespace PictureCards.Tests.Reliability;
 
 /// <summary>
 /// The picture decoder accepts what an independent decoder accepts and refuses what it refuses: chunk order,
-/// the pixel data's own checksum, data past the picture, and colour-key transparency.
+/// the pixel data's own checksum, data past the picture, and colour-key transparency; pixel data in a run
+/// of chunks is read where it lies, and a picture decoded into given memory stays within its pixels.
 /// </summary>
 public class PictureChunkOrderTests
 {
@@ -91,6 +92,51 @@ public class PictureChunkOrderTests
         // Two rows of data behind a header that claims one.
         var tooLong = Zlib(PaletteRows.Concat(PaletteRows).ToArray());
         Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(File(Ihdr(2, 1, 3), Plte, ("IDAT", tooLong), End)));
+    }
+
+    // A 3x2 RGBA picture, rows unfiltered: what it decodes to is its rows without the filter bytes.
+    private static readonly byte[] RgbaRows = { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 0, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24 };
+    private static readonly byte[] RgbaPixels = RgbaRows.Where((_, i) => i % 13 != 0).ToArray();
+
+    public static IEnumerable<object[]> Splits()
+    {
+        var n = Zlib(RgbaRows).Length;
+        yield return new object[] { "one chunk", new[] { n } };
+        yield return new object[] { "two halves", new[] { n / 2, n - n / 2 } };
+        yield return new object[] { "an empty chunk first and in between", new[] { 0, 3, 0, n - 3 } };
+        yield return new object[] { "the last byte alone", new[] { n - 1, 1 } };
+        yield return new object[] { "a chunk per byte", Enumerable.Repeat(1, n).ToArray() };
+    }
+
+    [Theory]
+    [MemberData(nameof(Splits))]
+    public void Pixel_data_split_over_a_run_of_chunks_decodes_as_one_stream(string what, int[] lengths)
+    {
+        var z = Zlib(RgbaRows);
+        var chunks = new List<(string, byte[])> { Ihdr(3, 2, 6) };
+        var at = 0;
+        foreach (var len in lengths) { chunks.Add(("IDAT", z[at..(at + len)])); at += len; }
+        chunks.Add(End);
+        var img = PngDecoder.Decode(File(chunks.ToArray()));
+        Assert.True(RgbaPixels.SequenceEqual(img.Rgba), what);
+    }
+
+    [Fact]
+    public void A_picture_decoded_into_given_memory_fills_exactly_its_pixels_there()
+    {
+        // Memory larger than the picture, as the graphics library's is (room for the smaller sizes after it).
+        var memory = Enumerable.Repeat((byte)0xEE, 64).ToArray();
+        var asked = new List<(int, int)>();
+        var size = PngDecoder.Decode(File(Ihdr(3, 2, 6), ("IDAT", Zlib(RgbaRows)), End), (w, h) => { asked.Add((w, h)); return memory; });
+        Assert.Equal((3, 2), size);
+        Assert.Equal(new[] { (3, 2) }, asked);
+        Assert.Equal(RgbaPixels, memory[..24]);
+        Assert.All(memory[24..], b => Assert.Equal(0xEE, b));
+
+        // Too little memory for the picture is refused before a byte is written.
+        var small = new byte[23];
+        Assert.Throws<ArgumentException>(() => PngDecoder.Decode(File(Ihdr(3, 2, 6), ("IDAT", Zlib(RgbaRows)), End), (_, _) => small));
+        Assert.All(small, b => Assert.Equal(0, b));
     }
 
     [Fact]

@@ -7,8 +7,9 @@ namespace PictureCards.Tests.Window;
 
 /// <summary>
 /// The window renderer keeps the unchanged part of the picture in a texture and draws only the rest; these
-/// check on real pixels that what comes out is the same picture as drawing it all, and that pictures off
-/// screen give their textures back.
+/// check on real pixels that what comes out is the same picture as drawing it all, that pictures off
+/// screen give their textures back (also a size of a picture that now shows only at another size), and
+/// that a picture the screen has left before it was made is not made at all.
 /// </summary>
 [Collection(RaylibCollection.Name)]
 public sealed class FrameReuseTests
@@ -232,6 +233,197 @@ public sealed class FrameReuseTests
         }
         finally
         {
+            RL.CloseWindow();
+        }
+    }
+
+    /// <summary>Draws until no picture of the frame waits any more (the pictures are made on worker threads).</summary>
+    private static void Settle(RaylibRenderer r, Action frame, string what)
+    {
+        for (var i = 0; i < 200 && (i == 0 || r.HasPendingSprites); i++)
+        {
+            if (i > 0) SpinWait.SpinUntil(r.PendingSpritesSettled, 2000);
+            r.Begin();
+            frame();
+            r.End();
+        }
+        Assert.False(r.HasPendingSprites, $"{what} never arrived");
+    }
+
+    [SkippableFact]
+    public void A_picture_shown_small_and_large_has_a_texture_per_size_and_the_large_one_goes_when_only_the_small_one_shows()
+    {
+        OpenWindow();
+        try
+        {
+            long now = 1;
+            var second = System.Diagnostics.Stopwatch.Frequency;
+            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog()) { Ticks = () => now };
+            var picture = Sprite.FromPixels("card", WindowEnvironment.Solid(512, 512, new Color(200, 120, 40)));
+            // In a 960 px window the canvas shows at half size: 100 canvas px need a 64 px texture, 1000 a 512 px one.
+            var small = new RectF(40, 40, 100, 100);
+            var large = new RectF(500, 40, 1000, 1000);
+            long Bytes(int side) => (long)side * side * 4 * 4 / 3;
+            void Both() { r.DrawSprite(picture, small, 1, FillMethod.Horizontal, Color.White, 0, false); r.DrawSprite(picture, large, 1, FillMethod.Horizontal, Color.White, 0, false); }
+            void SmallOnly() => r.DrawSprite(picture, small, 1, FillMethod.Horizontal, Color.White, 0, false);
+
+            // The small picture beside the card and the same picture on the card.
+            Settle(r, Both, "the picture at both sizes");
+            Assert.Equal(2, r.ResidentTextures);
+            Assert.Equal(Bytes(64) + Bytes(512), r.ResidentTextureBytes);
+
+            // The card moves on; the small picture stays. Within the grace both are kept (paging back is instant) ...
+            Settle(r, SmallOnly, "the small picture");
+            now += second / 2;
+            r.ReleaseStale();
+            Assert.Equal(2, r.ResidentTextures);
+            // ... after it, only what the small picture needs is held, and it still draws from its own texture.
+            now += (long)(RaylibRenderer.OffscreenSeconds * second) + second;
+            r.ReleaseStale();
+            Assert.Equal(Bytes(64), r.ResidentTextureBytes);
+            Settle(r, SmallOnly, "the small picture");
+            Assert.Equal(Bytes(64), r.ResidentTextureBytes);
+        }
+        finally
+        {
+            RL.CloseWindow();
+        }
+    }
+
+    [SkippableFact]
+    public void A_picture_another_size_stands_in_for_shows_sharp_once_its_own_size_is_made_also_in_the_kept_frame()
+    {
+        OpenWindow();
+        var dir = Path.Combine(Path.GetTempPath(), $"pc-standin-{Environment.ProcessId}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog());
+            // Black and white stripes 4 px wide: sharp at 512 px, an even grey once made small.
+            var px = new byte[512 * 512 * 4];
+            for (var i = 0; i < px.Length; i += 4)
+            {
+                var v = (byte)((i / 4 % 512 / 4 % 2) * 255);
+                px[i] = px[i + 1] = px[i + 2] = v;
+                px[i + 3] = 255;
+            }
+            // Made at once the first time; the second time (the large size) it waits for the gate, so that
+            // frames are drawn, and kept, while only the small version exists.
+            using var gate = new ManualResetEventSlim(false);
+            var calls = 0;
+            var stripes = Sprite.FromGenerator("stripes", () =>
+            {
+                if (Interlocked.Increment(ref calls) > 1) gate.Wait(TimeSpan.FromSeconds(10));
+                return new DecodedImage(512, 512, px);
+            });
+            var large = new RectF(200, 100, 800, 800);
+            void Page() => r.DrawRect(new RectF(0, 0, Canvas.Width, Canvas.Height), Page_, 0, 0, null);
+
+            // Shown tiny first: that texture is all there is when it is shown large.
+            Settle(r, () => { Page(); r.DrawSprite(stripes, new RectF(0, 0, 40, 40), 1, FillMethod.Horizontal, Color.White, 0, false); }, "the tiny picture");
+            void Large() { Page(); r.DrawSprite(stripes, large, 1, FillMethod.Horizontal, Color.White, 0, false); }
+            try
+            {
+                for (var i = 0; i < 3; i++) { r.Begin(); Large(); r.End(); }
+            }
+            finally { gate.Set(); }
+            // The same frame again and again (nothing else changes), until the large texture is there, then twice more.
+            const long Large512 = 512L * 512 * 4 * 4 / 3;
+            for (var i = 0; i < 200 && r.ResidentTextureBytes < Large512; i++)
+            {
+                SpinWait.SpinUntil(r.PendingSpritesSettled, 2000);
+                r.Begin(); Large(); r.End();
+            }
+            Assert.True(r.ResidentTextureBytes >= Large512, "the large picture was never made");
+            r.Begin(); Large(); r.End();
+            var shot = Path.Combine(dir, "large.png");
+            r.CaptureNextFrame(shot);
+            r.Begin(); Large(); r.End();
+            Assert.True(r.CachedCommands >= 2, $"the picture is not in the kept frame ({r.CachedCommands} commands kept)");
+
+            // The middle row of the picture on screen: stripes, not the small version's grey.
+            var png = new Png(shot);
+            var box = Letterbox.For(960, 540);
+            var from = box.ToWindow(new Vector2(large.X + 100, large.Y + large.H / 2));
+            var to = box.ToWindow(new Vector2(large.X + large.W - 100, large.Y + large.H / 2));
+            int dark = 0, light = 0;
+            for (var x = (int)from.X; x < (int)to.X; x++)
+            {
+                var b = Png.Brightness(png.At(x, (int)from.Y));
+                if (b < 150) dark++;
+                else if (b > 600) light++;
+            }
+            Assert.True(dark > 20 && light > 20, $"the picture shows {dark} dark and {light} light pixels across: the small version stayed in the kept frame");
+        }
+        finally
+        {
+            RL.CloseWindow();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static readonly Color Page_ = Color.Hex(0xFFF6E5);
+
+    [SkippableFact]
+    public void A_picture_the_screen_has_left_before_its_turn_is_neither_decoded_nor_uploaded_and_comes_when_shown_again()
+    {
+        OpenWindow();
+        using var gate = new ManualResetEventSlim(false);
+        using var gate2 = new ManualResetEventSlim(false);
+        try
+        {
+            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog());
+            // Every worker busy with a picture that waits for the gate (bounded, so a failed test frees them).
+            var busy = Enumerable.Range(0, RaylibRenderer.MaxPreparing)
+                .Select(i => Sprite.FromGenerator($"busy{i}", () => { gate.Wait(TimeSpan.FromSeconds(10)); return WindowEnvironment.Solid(64, 64, Color.White); }))
+                .ToArray();
+            var made = 0;
+            var passing = Sprite.FromGenerator("passing", () => { Interlocked.Increment(ref made); return WindowEnvironment.Solid(64, 64, Color.Hex(0x1E63E9)); });
+            void Draw(Sprite s, int k) => r.DrawSprite(s, new RectF(20 + k * 120, 20, 100, 100), 1, FillMethod.Horizontal, Color.White, 0, false);
+            void Busy() { for (var k = 0; k < busy.Length; k++) Draw(busy[k], k); }
+
+            // A child pages past a picture faster than pictures are made: it was asked for in one frame only.
+            r.Begin(); Busy(); Draw(passing, busy.Length); r.End();
+            r.Begin(); Busy(); r.End();
+            r.Begin(); Busy(); r.End();
+            gate.Set();
+            Settle(r, Busy, "the busy pictures");
+            Assert.Equal(0, Volatile.Read(ref made));
+            Assert.Equal(busy.Length, r.ResidentTextures);
+
+            // Made, but gone from the screen by the frame that would upload it: freed, not uploaded.
+            var late = Sprite.FromPixels("late", WindowEnvironment.Solid(256, 256, Color.Hex(0xE53935)));
+            r.Begin(); Busy(); Draw(late, busy.Length); r.End();
+            Assert.True(SpinWait.SpinUntil(r.PendingSpritesSettled, 2000), "the late picture was never made");
+            r.Begin(); Busy(); r.End();
+            Assert.Equal(busy.Length, r.ResidentTextures);
+            Assert.Equal((0, 0, 0), r.PictureQueue);
+
+            // Both come when shown again.
+            Settle(r, () => { Busy(); Draw(passing, busy.Length); Draw(late, busy.Length + 1); }, "the pictures shown again");
+            Assert.Equal(1, Volatile.Read(ref made));
+            Assert.Equal(busy.Length + 2, r.ResidentTextures);
+
+            // Shown again just as a worker gives it back unmade: it is made without another frame asking (a
+            // screen that sits still draws none).
+            var busy2 = Enumerable.Range(0, RaylibRenderer.MaxPreparing)
+                .Select(i => Sprite.FromGenerator($"busy2-{i}", () => { gate2.Wait(TimeSpan.FromSeconds(10)); return WindowEnvironment.Solid(64, 64, Color.White); }))
+                .ToArray();
+            var back = Sprite.FromGenerator("back", () => WindowEnvironment.Solid(64, 64, Color.Hex(0x43A047)));
+            void Busy2() { for (var k = 0; k < busy2.Length; k++) Draw(busy2[k], k); }
+            r.Begin(); Busy2(); Draw(back, busy2.Length); r.End();
+            r.Begin(); Busy2(); r.End();
+            r.Begin(); Busy2(); r.End();
+            gate2.Set();
+            Assert.True(SpinWait.SpinUntil(() => r.PictureQueue == (0, 0, busy2.Length), 5000), $"the workers did not finish: {r.PictureQueue}");
+            r.Begin(); Busy2(); Draw(back, busy2.Length); r.End();
+            Assert.True(SpinWait.SpinUntil(r.PendingSpritesSettled, 2000), "the picture shown again was never made");
+            Settle(r, () => { Busy2(); Draw(back, busy2.Length); }, "the picture shown again");
+        }
+        finally
+        {
+            gate.Set();
+            gate2.Set();
             RL.CloseWindow();
         }
     }
