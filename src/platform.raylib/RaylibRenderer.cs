@@ -602,8 +602,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly System.Collections.Concurrent.ConcurrentQueue<SpriteTexture> _dropped = new();
     private int _preparing;
 
+    /// <summary>
+    /// Tests that draw frame after frame give this: pictures are then made on the drawing thread when a
+    /// frame asks for them, so the next frame finds them ready without any waiting on workers.
+    /// </summary>
+    internal bool PrepareOnTheLoop { get; init; }
+
     private void StartWorkers()
     {
+        if (PrepareOnTheLoop)
+        {
+            if (_toPrepare.IsEmpty) return;
+            Interlocked.Increment(ref _preparing);
+            PrepareQueued();
+            return;
+        }
         while (true)
         {
             var n = Volatile.Read(ref _preparing);

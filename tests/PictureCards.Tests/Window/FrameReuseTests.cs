@@ -157,7 +157,7 @@ public sealed class FrameReuseTests
         try
         {
             // Time stands still: only the budget releases here (time's part is the next test's).
-            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog()) { Ticks = () => 0 };
+            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog()) { Ticks = () => 0, PrepareOnTheLoop = true };
             // Shown large, each is a full 512 px texture (with mipmaps, about 1.3 MiB).
             var pictures = Enumerable.Range(0, 20)
                 .Select(i => Sprite.FromPixels($"p{i}", WindowEnvironment.Solid(512, 512, new Color((byte)(i * 10), 100, 200))))
@@ -166,7 +166,6 @@ public sealed class FrameReuseTests
             {
                 for (var i = 0; i < 200 && (i == 0 || r.HasPendingSprites); i++)
                 {
-                    if (i > 0) SpinWait.SpinUntil(r.PendingSpritesSettled, 2000);
                     r.Begin();
                     r.DrawSprite(p, new RectF(420, 0, 1080, 1080), 1, FillMethod.Horizontal, Color.White, 0, false);
                     r.End();
@@ -197,14 +196,13 @@ public sealed class FrameReuseTests
         {
             long now = 1;
             var second = System.Diagnostics.Stopwatch.Frequency;
-            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog()) { Ticks = () => now };
+            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog()) { Ticks = () => now, PrepareOnTheLoop = true };
             var tile = Sprite.FromPixels("tile", WindowEnvironment.Solid(256, 256, new Color(200, 100, 50)));
             var cards = Enumerable.Range(0, 3).Select(i => Sprite.FromPixels($"card{i}", WindowEnvironment.Solid(512, 512, new Color((byte)(i * 60), 90, 200)))).ToArray();
             void Frame(params Sprite[] shown)
             {
                 for (var i = 0; i < 200 && (i == 0 || r.HasPendingSprites); i++)
                 {
-                    if (i > 0) SpinWait.SpinUntil(r.PendingSpritesSettled, 2000);
                     r.Begin();
                     for (var k = 0; k < shown.Length; k++)
                         r.DrawSprite(shown[k], new RectF(100 + k * 400, 100, 360, 360), 1, FillMethod.Horizontal, Color.White, 0, false);
