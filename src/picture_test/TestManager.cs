@@ -581,17 +581,12 @@ public sealed class TestManager : Component
             HardWordsScored?.Invoke(_hardScore, w);
             return;
         }
-        var score = 0;
-        if (w == TestRules.FIVE_STARS_WRONG_ANSWERS) score = 5;
-        if (w >= TestRules.FOUR_STARS_WRONG_ANSWERS) score = 4;
-        if (w >= TestRules.THREE_STARS_WRONG_ANSWERS) score = 3;
-        if (w >= TestRules.TWO_STARS_WRONG_ANSWERS) score = 2;
-        if (w >= TestRules.ONE_STAR_WRONG_ANSWERS) score = 1;
+        var score = StarsFor(w);
         _categoryScores[c] = score;
         Scored?.Invoke(c, score, w);
     }
 
-    /// <summary>The stars for w questions answered wrongly, by the same rule as a category's test.</summary>
+    /// <summary>The stars for w questions answered wrongly (a category's test and the hard words alike).</summary>
     private static int StarsFor(int w)
     {
         var score = 0;

@@ -146,7 +146,7 @@ public static class PngDecoder
     }
 
     /// <summary>The bodies of a run of checked chunks of one type, read in place as one stream.</summary>
-    private sealed class ChunkRun(byte[] data, int chunk) : Stream
+    private sealed class ChunkRun(byte[] data, int chunk) : ReadOnlyStream
     {
         private int _at = chunk + 8, _left = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(chunk));
 
@@ -169,16 +169,6 @@ public static class PngDecoder
             _left -= n;
             return n;
         }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     private static void ReadFully(Stream z, byte[] into, int count)

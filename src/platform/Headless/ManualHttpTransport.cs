@@ -105,7 +105,7 @@ public sealed class ManualHttpExchange
 }
 
 /// <summary>A body fed by the test: reads wait for the next piece, an end, a break or the reader's cancellation.</summary>
-internal sealed class ManualBodyStream : Stream
+internal sealed class ManualBodyStream : ReadOnlyStream
 {
     private readonly Queue<byte[]?> _pieces = new();
     private readonly SemaphoreSlim _available = new(0);
@@ -183,14 +183,4 @@ internal sealed class ManualBodyStream : Stream
         _drained.Set();
         base.Dispose(disposing);
     }
-
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-    public override void Flush() { }
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }
