@@ -48,8 +48,18 @@ public sealed unsafe class FontAtlases
         var cps = Codepoints();
         var sizes = new Atlas[AtlasSizes.Length];
         var failed = false;
-        // One size per thread: the large atlas is most of the work.
-        Parallel.For(0, AtlasSizes.Length, i =>
+        // One size per thread: the large atlas is most of the work. (Plain tasks: the parallel loop's
+        // library would be loaded and compiled for two items.)
+        var others = new Task[AtlasSizes.Length - 1];
+        for (var k = 1; k < AtlasSizes.Length; k++)
+        {
+            var size = k;
+            others[k - 1] = Task.Run(() => RasterizeSize(size));
+        }
+        RasterizeSize(0);
+        Task.WaitAll(others);
+
+        void RasterizeSize(int i)
         {
             fixed (byte* d = data)
             fixed (int* c = cps)
@@ -67,7 +77,7 @@ public sealed unsafe class FontAtlases
                 RL.ImageMipmaps(&atlas);
                 sizes[i] = new Atlas { Size = AtlasSizes[i], Glyphs = glyphs, Recs = recs, Image = atlas, Count = cps.Length };
             }
-        });
+        }
         if (failed)
         {
             log.Error($"font {path} could not be loaded; texts show in the built-in font without Cyrillic");

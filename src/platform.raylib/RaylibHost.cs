@@ -106,6 +106,9 @@ public sealed class RaylibHost
         bool opened;
         try { opened = OpenWindow(DisplayProbe.WorkArea(display), firstPictures); }
         finally { display?.Dispose(); }
+        // Their pixels (over a megabyte) are on screen now and needed no more; this method lives as long
+        // as the app, and so would anything it still refers to.
+        firstPictures = null;
         if (!opened)
         {
             Console.Error.WriteLine($"PictureCards needs a graphical display (none found: {RaylibLog.Last ?? "the window did not open"})");
