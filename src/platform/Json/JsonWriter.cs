@@ -6,8 +6,8 @@ namespace PictureCards.Platform;
 /// <summary>
 /// Writes one JSON document, value by value, into memory. Numbers are written invariantly (the shortest
 /// text that reads back the same). Strings are escaped in one of two ways: by default everything but
-/// plain printable ASCII, and the ASCII that could be mistaken for markup (&lt; &gt; &amp; ' + `), becomes
-/// \uXXXX, so the text is safe wherever it is pasted; <see cref="JsonEscaping.Readable"/> leaves letters of
+/// plain printable ASCII, and the ASCII that means something in HTML or scripts (&lt; &gt; &amp; ' + ` and the
+/// quote), becomes \uXXXX, so the text is safe wherever it is pasted; <see cref="JsonEscaping.Readable"/> leaves letters of
 /// every script as they are and escapes only what a reader could not see or would misread.
 /// Indented output puts every item on its own line, two spaces a level, with ": " after a name.
 /// </summary>
