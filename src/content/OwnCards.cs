@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using PictureCards.Platform;
 
 namespace PictureCards;
@@ -91,11 +90,10 @@ public sealed class OwnCardStore
             AtomicFile.RemoveLeftovers(Path.Combine(_folder, IndexFile));
             if (ReadJson(Path.Combine(_folder, IndexFile)) is { } index)
             {
-                if (Prop(index.RootElement, "order") is { ValueKind: JsonValueKind.Array } list)
+                if (Prop(index, "order") is { Kind: JsonKind.Array } list)
                     foreach (var e in list.EnumerateArray())
-                        if (e.ValueKind == JsonValueKind.String && e.GetString() is { } id && IsId(id) && !order.Contains(id)) order.Add(id);
-                if (Prop(index.RootElement, "tile") is { ValueKind: JsonValueKind.String } t && t.GetString() is { } tile && IsId(tile)) TileId = tile;
-                index.Dispose();
+                        if (e.Kind == JsonKind.String && e.GetString() is { } id && IsId(id) && !order.Contains(id)) order.Add(id);
+                if (Prop(index, "tile") is { Kind: JsonKind.String } t && t.GetString() is { } tile && IsId(tile)) TileId = tile;
             }
             // A card folder the index does not name (the index was lost or is older) still counts, after the others.
             foreach (var dir in Directory.EnumerateDirectories(_folder).Select(Path.GetFileName).OfType<string>().Where(d => IsId(d)).Order(StringComparer.Ordinal))
@@ -120,25 +118,25 @@ public sealed class OwnCardStore
         {
             if (!Directory.Exists(dir)) { _log.Error($"own card {id}: its folder is missing; left out"); return null; }
             foreach (var f in new[] { CardFile, PictureFile, NameVoiceFile, DescriptionVoiceFile }) AtomicFile.RemoveLeftovers(Path.Combine(dir, f));
-            using var doc = ReadJson(Path.Combine(dir, CardFile));
+            var doc = ReadJson(Path.Combine(dir, CardFile));
             if (doc == null) { _log.Error($"own card {id}: no readable {CardFile}; left out"); return null; }
-            var name = Text(doc.RootElement, "name", MaxNameLength);
+            var name = Text(doc, "name", MaxNameLength);
             if (string.IsNullOrWhiteSpace(name)) { _log.Error($"own card {id}: no name; left out"); return null; }
-            var description = Text(doc.RootElement, "description", MaxDescriptionLength) ?? "";
+            var description = Text(doc, "description", MaxDescriptionLength) ?? "";
             var picturePath = Path.Combine(dir, PictureFile);
             var info = new FileInfo(picturePath);
             if (!info.Exists || info.Length > MaxPictureBytes) { _log.Error($"own card {id}: picture missing or too large; left out"); return null; }
             var pixels = PngDecoder.Decode(File.ReadAllBytes(picturePath));
             if (pixels.Width != pixels.Height || pixels.Width > PictureImport.CardSide) { _log.Error($"own card {id}: picture of {pixels.Width}x{pixels.Height} is not a card picture; left out"); return null; }
-            if (!Voice(doc.RootElement, id, dir, "nameVoice", NameVoiceFile, out var nameWav, out var nameClip)) return null;
-            if (!Voice(doc.RootElement, id, dir, "descriptionVoice", DescriptionVoiceFile, out var descWav, out var descClip)) return null;
+            if (!Voice(doc, id, dir, "nameVoice", NameVoiceFile, out var nameWav, out var nameClip)) return null;
+            if (!Voice(doc, id, dir, "descriptionVoice", DescriptionVoiceFile, out var descWav, out var descClip)) return null;
             return new OwnCard
             {
                 Id = id, Name = name, Description = description, Pixels = pixels,
                 Picture = Sprite.FromPixels($"own-{id}", pixels), NameClip = nameClip, DescriptionClip = descClip, NameWav = nameWav, DescriptionWav = descWav,
             };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonSyntaxException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException)
         {
             _log.Error($"own card {id}: {e.GetType().Name}: {e.Message}; left out");
             return null;
@@ -146,11 +144,11 @@ public sealed class OwnCardStore
     }
 
     /// <summary>A voice the card says it has: false (the card is left out) when that file is missing or broken.</summary>
-    private bool Voice(JsonElement card, string id, string dir, string flag, string file, out byte[]? wav, out Clip? clip)
+    private bool Voice(JsonValue card, string id, string dir, string flag, string file, out byte[]? wav, out Clip? clip)
     {
         wav = null;
         clip = null;
-        if (Prop(card, flag) is not { ValueKind: JsonValueKind.True }) return true;
+        if (Prop(card, flag) is not { Kind: JsonKind.True }) return true;
         var path = Path.Combine(dir, file);
         var info = new FileInfo(path);
         if (!info.Exists || info.Length > AudioDecoder.MaxFileBytes) { _log.Error($"own card {id}: {file} missing or too large; left out"); return false; }
@@ -270,16 +268,13 @@ public sealed class OwnCardStore
     }
 
     /// <summary>A small JSON object, indented and with its Russian left readable, for a parent who opens the file.</summary>
-    private static byte[] Json(Action<Utf8JsonWriter> body)
+    private static byte[] Json(Action<JsonWriter> body)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            w.WriteStartObject();
-            body(w);
-            w.WriteEndObject();
-        }
-        return ms.ToArray();
+        var w = new JsonWriter(indented: true, JsonEscaping.Readable);
+        w.WriteStartObject();
+        body(w);
+        w.WriteEndObject();
+        return w.ToUtf8();
     }
 
     private static void WriteOrDelete(string path, byte[]? bytes)
@@ -311,27 +306,26 @@ public sealed class OwnCardStore
         return sb.ToString().Trim();
     }
 
-    private JsonDocument? ReadJson(string path)
+    private JsonValue? ReadJson(string path)
     {
         var info = new FileInfo(path);
         if (!info.Exists) return null;
         if (info.Length > MaxJsonBytes) { _log.Error($"own cards: {path} too large"); return null; }
         try
         {
-            var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { MaxDepth = 8 });
-            if (doc.RootElement.ValueKind == JsonValueKind.Object) return doc;
-            doc.Dispose();
+            var root = JsonParser.Parse(File.ReadAllBytes(path), new JsonReadOptions { MaxDepth = 8 });
+            if (root.Kind == JsonKind.Object) return root;
         }
-        catch (JsonException) { }
+        catch (JsonSyntaxException) { }
         _log.Error($"own cards: {path} is not readable JSON");
         return null;
     }
 
-    private static JsonElement? Prop(JsonElement e, string name) => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) ? v : null;
+    private static JsonValue? Prop(JsonValue e, string name) => e.Kind == JsonKind.Object && e.TryGetProperty(name, out var v) ? v : null;
 
-    private static string? Text(JsonElement e, string name, int max)
+    private static string? Text(JsonValue e, string name, int max)
     {
-        if (Prop(e, name) is not { ValueKind: JsonValueKind.String } v) return null;
+        if (Prop(e, name) is not { Kind: JsonKind.String } v) return null;
         try { return Clean(v.GetString(), max); }
         catch (InvalidOperationException) { return null; }
     }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using PictureCards.Platform;
 
 namespace PictureCards.AuthoredScene;
@@ -49,7 +48,7 @@ public sealed class ContentManifest
             if (info.Length > MaxBytes) { log.Error($"content manifest {path} too large"); return new ContentManifest(); }
             return Parse(File.ReadAllText(path), log);
         }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is IOException or JsonSyntaxException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             log.Error($"content manifest {path} unreadable ({e.GetType().Name}); the categories start empty");
             return new ContentManifest();
@@ -64,46 +63,46 @@ public sealed class ContentManifest
     /// </summary>
     public static ContentManifest Parse(string json, IAppLog? log = null)
     {
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        // Hand-edited: comments and a trailing comma are forgiven.
+        var root = JsonParser.Parse(json, new JsonReadOptions { AllowComments = true, AllowTrailingCommas = true });
         var m = new ContentManifest();
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the manifest is not an object");
-        if (Property(root, "texts") is { ValueKind: JsonValueKind.Object } texts)
+        if (root.Kind != JsonKind.Object) throw new JsonSyntaxException("the manifest is not an object");
+        if (Property(root, "texts") is { Kind: JsonKind.Object } texts)
         {
             var bad = 0;
             foreach (var p in texts.EnumerateObject())
             {
                 if (TryName(p, out var key) && TryString(p.Value, out var text) && text != null) m.Texts[key] = text;
-                else if (p.Value.ValueKind == JsonValueKind.String) bad++;
+                else if (p.Value.Kind == JsonKind.String) bad++;
             }
             if (bad > 0) log?.Error($"content manifest: {bad} texts are not valid text and are left out");
         }
-        if (Property(root, "categories") is { ValueKind: JsonValueKind.Array } categories)
+        if (Property(root, "categories") is { Kind: JsonKind.Array } categories)
         {
             foreach (var c in categories.EnumerateArray())
             {
-                if (c.ValueKind != JsonValueKind.Object) continue;
+                if (c.Kind != JsonKind.Object) continue;
                 var entry = new CategoryEntry
                 {
-                    Number = Property(c, "number") is { ValueKind: JsonValueKind.Number } n && n.TryGetInt32(out var num) ? num : 0,
+                    Number = Property(c, "number") is { Kind: JsonKind.Number } n && n.TryGetInt32(out var num) ? num : 0,
                     Name = Str(c, "name") ?? "",
                     // A tile path is checked where it is opened: the resource store refuses one that is no path inside the assets.
                     Tile = Str(c, "tile"),
                 };
-                if (Property(c, "cards") is { ValueKind: JsonValueKind.Array } cards) ReadCards(entry, cards, log);
+                if (Property(c, "cards") is { Kind: JsonKind.Array } cards) ReadCards(entry, cards, log);
                 m.Categories.Add(entry);
             }
         }
         return m;
     }
 
-    private static void ReadCards(CategoryEntry entry, JsonElement cards, IAppLog? log)
+    private static void ReadCards(CategoryEntry entry, JsonValue cards, IAppLog? log)
     {
         var broken = 0;
         var over = 0;
         foreach (var k in cards.EnumerateArray())
         {
-            if (k.ValueKind != JsonValueKind.Object) continue;
+            if (k.Kind != JsonKind.Object) continue;
             if (entry.Cards.Count >= Constants.MAX_CARDS_PER_CATEGORY) { over++; continue; }
             if (!TryStringProperty(k, "id", out var id) || !TryStringProperty(k, "name", out var name) || !TryStringProperty(k, "description", out var description))
             {
@@ -112,7 +111,7 @@ public sealed class ContentManifest
             }
             var card = new CardEntry { Id = id ?? "", Name = name ?? "", Description = description ?? "" };
             // Only the names of the pictures' sources are read here; anything else in the list is passed over.
-            if (Property(k, "pictures") is { ValueKind: JsonValueKind.Array } pictures)
+            if (Property(k, "pictures") is { Kind: JsonKind.Array } pictures)
                 foreach (var p in pictures.EnumerateArray())
                     if (TryString(p, out var source) && source != null) card.Pictures.Add(source);
             entry.Cards.Add(card);
@@ -122,7 +121,7 @@ public sealed class ContentManifest
     }
 
     /// <summary>The property of that name, or null. Names that are not valid Unicode never match.</summary>
-    private static JsonElement? Property(JsonElement e, string name)
+    private static JsonValue? Property(JsonValue e, string name)
     {
         foreach (var p in e.EnumerateObject())
         {
@@ -131,26 +130,26 @@ public sealed class ContentManifest
         return null;
     }
 
-    private static bool TryName(JsonProperty p, out string name)
+    private static bool TryName(JsonMember p, out string name)
     {
         try { name = p.Name; return true; }
         catch (InvalidOperationException) { name = ""; return false; }
     }
 
     /// <summary>The element's text; false for text that is not valid Unicode. Null (and true) for a value that is not text.</summary>
-    private static bool TryString(JsonElement e, out string? text)
+    private static bool TryString(JsonValue e, out string? text)
     {
         text = null;
-        if (e.ValueKind != JsonValueKind.String) return true;
+        if (e.Kind != JsonKind.String) return true;
         try { text = e.GetString(); return true; }
         catch (InvalidOperationException) { return false; }
     }
 
-    private static bool TryStringProperty(JsonElement e, string name, out string? text)
+    private static bool TryStringProperty(JsonValue e, string name, out string? text)
     {
         text = null;
         return Property(e, name) is not { } v || TryString(v, out text);
     }
 
-    private static string? Str(JsonElement e, string name) => TryStringProperty(e, name, out var t) ? t : null;
+    private static string? Str(JsonValue e, string name) => TryStringProperty(e, name, out var t) ? t : null;
 }

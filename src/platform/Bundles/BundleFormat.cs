@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Text.Json;
 
 namespace PictureCards.Platform;
 
@@ -44,28 +43,24 @@ public static class BundleFormat
     /// <summary>The manifest's JSON, written field by field so that its bytes never vary.</summary>
     public static byte[] Manifest(int categoryNumber, int cardCount, IReadOnlyList<Entry> entries)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        var w = new JsonWriter(indented: true);
+        w.WriteStartObject();
+        w.WriteNumber("format", Version);
+        w.WriteNumber("category", categoryNumber);
+        w.WriteNumber("cards", cardCount);
+        w.WriteStartArray("entries");
+        foreach (var e in entries)
         {
             w.WriteStartObject();
-            w.WriteNumber("format", Version);
-            w.WriteNumber("category", categoryNumber);
-            w.WriteNumber("cards", cardCount);
-            w.WriteStartArray("entries");
-            foreach (var e in entries)
-            {
-                w.WriteStartObject();
-                w.WriteString("name", e.Name);
-                w.WriteString("kind", e.Kind);
-                w.WriteNumber("length", e.Data.Length);
-                w.WriteString("sha256", Sha256(e.Data));
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            w.WriteString("name", e.Name);
+            w.WriteString("kind", e.Kind);
+            w.WriteNumber("length", e.Data.Length);
+            w.WriteString("sha256", Sha256(e.Data));
             w.WriteEndObject();
         }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
+        w.WriteEndArray();
+        w.WriteEndObject();
+        return System.Text.Encoding.UTF8.GetBytes(w + "\n");
     }
 
     private static void Add(ZipArchive zip, string name, byte[] data)
@@ -92,28 +87,24 @@ public static class BundleIndex
 
     public static byte[] Write(IReadOnlyList<BundleIndexEntry> entries)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        var w = new JsonWriter(indented: true);
+        w.WriteStartObject();
+        w.WriteNumber("format", BundleFormat.Version);
+        w.WriteStartArray("bundles");
+        foreach (var e in entries)
         {
             w.WriteStartObject();
-            w.WriteNumber("format", BundleFormat.Version);
-            w.WriteStartArray("bundles");
-            foreach (var e in entries)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("bundle", e.Bundle);
-                w.WriteNumber("category", e.Category);
-                w.WriteString("file", e.File);
-                w.WriteNumber("length", e.Length);
-                w.WriteNumber("crc32", e.Crc32);
-                w.WriteString("sha256", e.Sha256);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            w.WriteNumber("bundle", e.Bundle);
+            w.WriteNumber("category", e.Category);
+            w.WriteString("file", e.File);
+            w.WriteNumber("length", e.Length);
+            w.WriteNumber("crc32", e.Crc32);
+            w.WriteString("sha256", e.Sha256);
             w.WriteEndObject();
         }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
+        w.WriteEndArray();
+        w.WriteEndObject();
+        return System.Text.Encoding.UTF8.GetBytes(w + "\n");
     }
 
     /// <summary>Reads an index; entries that are malformed are left out (an empty list for a missing or broken file).</summary>
@@ -124,8 +115,8 @@ public static class BundleIndex
         {
             var info = new FileInfo(path);
             if (!info.Exists || info.Length > 1 << 20) return list;
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { MaxDepth = 8 });
-            if (!doc.RootElement.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Array) return list;
+            var root = JsonParser.Parse(File.ReadAllBytes(path), new JsonReadOptions { MaxDepth = 8 });
+            if (!root.TryGetProperty("bundles", out var bundles) || bundles.Kind != JsonKind.Array) return list;
             foreach (var b in bundles.EnumerateArray())
             {
                 try
@@ -138,7 +129,7 @@ public static class BundleIndex
                 catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException) { }
             }
         }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or JsonSyntaxException or UnauthorizedAccessException) { }
         return list;
     }
 }

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Text.Json;
 
 namespace PictureCards.Platform;
 
@@ -165,7 +164,7 @@ public static partial class BundleReader
             }
             return new ContentBundle(manifest.Category, manifest.Cards, sprites, clips);
         }
-        catch (Exception e) when (e is not InvalidDataException and (IOException or ArgumentException or NotSupportedException or JsonException or FormatException or OverflowException or KeyNotFoundException or InvalidOperationException))
+        catch (Exception e) when (e is not InvalidDataException and (IOException or ArgumentException or NotSupportedException or JsonSyntaxException or FormatException or OverflowException or KeyNotFoundException or InvalidOperationException))
         {
             throw new InvalidDataException($"bundle unreadable: {e.Message}", e);
         }
@@ -176,17 +175,16 @@ public static partial class BundleReader
 
     private static Manifest ReadManifest(byte[] json)
     {
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 });
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("manifest is not an object");
-        if (!root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.Number || f.GetInt32() != BundleFormat.Version)
+        var root = JsonParser.Parse(json, new JsonReadOptions { MaxDepth = 8 });
+        if (root.Kind != JsonKind.Object) throw new InvalidDataException("manifest is not an object");
+        if (!root.TryGetProperty("format", out var f) || f.Kind != JsonKind.Number || f.GetInt32() != BundleFormat.Version)
             throw new InvalidDataException("unknown bundle format");
         var category = root.GetProperty("category").GetInt32();
         var cards = root.GetProperty("cards").GetInt32();
         if (category is < 1 or > 99) throw new InvalidDataException($"manifest category {category} out of range");
         if (cards is < 0 or > MaxCards) throw new InvalidDataException($"manifest card count {cards} out of range");
         var list = root.GetProperty("entries");
-        if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() > MaxEntries) throw new InvalidDataException("manifest entry list out of range");
+        if (list.Kind != JsonKind.Array || list.GetArrayLength() > MaxEntries) throw new InvalidDataException("manifest entry list out of range");
         var entries = new List<ManifestEntry>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var e in list.EnumerateArray())

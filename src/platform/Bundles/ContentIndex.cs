@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json;
 using NSec.Cryptography;
 
 namespace PictureCards.Platform;
@@ -68,18 +67,15 @@ public sealed class ContentIndex
         {
             if (file.Length > MaxBytes) { problem = $"larger than {MaxBytes} bytes"; return null; }
             byte[] payload, signature;
-            using (var envelope = JsonDocument.Parse(file, new JsonDocumentOptions { MaxDepth = 4 }))
+            var root = JsonParser.Parse(file, new JsonReadOptions { MaxDepth = 4 });
+            if (root.Kind != JsonKind.Object || !root.TryGetProperty("payload", out var p) || !root.TryGetProperty("signature", out var s)
+                || p.Kind != JsonKind.String || s.Kind != JsonKind.String)
             {
-                var root = envelope.RootElement;
-                if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("payload", out var p) || !root.TryGetProperty("signature", out var s)
-                    || p.ValueKind != JsonValueKind.String || s.ValueKind != JsonValueKind.String)
-                {
-                    problem = "not a signed index";
-                    return null;
-                }
-                payload = p.GetBytesFromBase64();
-                signature = s.GetBytesFromBase64();
+                problem = "not a signed index";
+                return null;
             }
+            payload = p.GetBytesFromBase64();
+            signature = s.GetBytesFromBase64();
             var algorithm = SignatureAlgorithm.Ed25519;
             if (publicKey.Length != algorithm.PublicKeySize || signature.Length != algorithm.SignatureSize
                 || !NSec.Cryptography.PublicKey.TryImport(algorithm, publicKey, KeyBlobFormat.RawPublicKey, out var key) || key == null
@@ -90,7 +86,7 @@ public sealed class ContentIndex
             }
             return ParsePayload(payload, file, baseAddress, out problem);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonSyntaxException or FormatException or InvalidOperationException)
         {
             problem = "not a signed index";
             return null;
@@ -100,9 +96,8 @@ public sealed class ContentIndex
     private static ContentIndex? ParsePayload(byte[] payload, byte[] file, Uri? baseAddress, out string? problem)
     {
         problem = null;
-        using var doc = JsonDocument.Parse(payload, new JsonDocumentOptions { MaxDepth = 6 });
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.GetInt32() != 1)
+        var root = JsonParser.Parse(payload, new JsonReadOptions { MaxDepth = 6 });
+        if (root.Kind != JsonKind.Object || !root.TryGetProperty("format", out var f) || f.GetInt32() != 1)
         {
             problem = "unknown index format";
             return null;
@@ -131,28 +126,25 @@ public sealed class ContentIndex
     /// <summary>Writes the payload for a list of bundles (the publishing tool, and tests).</summary>
     public static byte[] Payload(long serial, IEnumerable<BundleLocation> bundles)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false }))
+        var w = new JsonWriter();
+        w.WriteStartObject();
+        w.WriteNumber("format", 1);
+        w.WriteNumber("serial", serial);
+        w.WriteStartArray("bundles");
+        foreach (var b in bundles)
         {
             w.WriteStartObject();
-            w.WriteNumber("format", 1);
-            w.WriteNumber("serial", serial);
-            w.WriteStartArray("bundles");
-            foreach (var b in bundles)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("bundle", b.Bundle);
-                w.WriteNumber("category", b.Category);
-                w.WriteString("address", b.Address);
-                w.WriteNumber("version", b.Version);
-                w.WriteNumber("crc32", b.Crc32);
-                w.WriteString("sha256", b.Sha256);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            w.WriteNumber("bundle", b.Bundle);
+            w.WriteNumber("category", b.Category);
+            w.WriteString("address", b.Address);
+            w.WriteNumber("version", b.Version);
+            w.WriteNumber("crc32", b.Crc32);
+            w.WriteString("sha256", b.Sha256);
             w.WriteEndObject();
         }
-        return buffer.WrittenSpan.ToArray();
+        w.WriteEndArray();
+        w.WriteEndObject();
+        return w.ToUtf8();
     }
 
     /// <summary>Signs a payload with a raw 32-byte Ed25519 private key and writes the file.</summary>
@@ -161,11 +153,12 @@ public sealed class ContentIndex
         var algorithm = SignatureAlgorithm.Ed25519;
         using var key = NSec.Cryptography.Key.Import(algorithm, privateKey, KeyBlobFormat.RawPrivateKey);
         var signature = algorithm.Sign(key, payload);
-        return Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new Dictionary<string, string>
-        {
-            ["payload"] = Convert.ToBase64String(payload),
-            ["signature"] = Convert.ToBase64String(signature),
-        }) + "\n");
+        var w = new JsonWriter();
+        w.WriteStartObject();
+        w.WriteString("payload", Convert.ToBase64String(payload));
+        w.WriteString("signature", Convert.ToBase64String(signature));
+        w.WriteEndObject();
+        return Encoding.UTF8.GetBytes(w + "\n");
     }
 
     /// <summary>A new key pair: the raw private key (to keep outside any repository) and the raw public key.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using System.Threading.Channels;
 
 namespace PictureCards.Platform;
@@ -112,33 +111,30 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
     /// <summary>One event as one line of JSON: its name, then its parameters in the order they were added.</summary>
     public static string ToJsonLine(string eventName, IReadOnlyDictionary<string, object> parameters)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
-        // Relaxed escaping: the file is read by people and programs, never put into a web page, so Cyrillic
+        // Readable escaping: the file is read by people and programs, never put into a web page, so Cyrillic
         // names and the "+" of a time offset stay as they are.
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        var w = new JsonWriter(escaping: JsonEscaping.Readable);
+        w.WriteStartObject();
+        w.WriteString("event", eventName);
+        foreach (var (key, value) in parameters)
         {
-            w.WriteStartObject();
-            w.WriteString("event", eventName);
-            foreach (var (key, value) in parameters)
+            switch (value)
             {
-                switch (value)
-                {
-                    case string s: w.WriteString(key, s); break;
-                    // The local date and time with its offset from UTC, in ISO 8601.
-                    case DateTime t: w.WriteString(key, t.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture)); break;
-                    case DateTimeOffset t: w.WriteString(key, t.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture)); break;
-                    case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
-                    case double d when double.IsFinite(d): w.WriteNumber(key, d); break;
-                    case int i: w.WriteNumber(key, i); break;
-                    case long l: w.WriteNumber(key, l); break;
-                    case bool b: w.WriteBoolean(key, b); break;
-                    case null: w.WriteNull(key); break;
-                    default: w.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
-                }
+                case string s: w.WriteString(key, s); break;
+                // The local date and time with its offset from UTC, in ISO 8601.
+                case DateTime t: w.WriteString(key, t.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture)); break;
+                case DateTimeOffset t: w.WriteString(key, t.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture)); break;
+                case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
+                case double d when double.IsFinite(d): w.WriteNumber(key, d); break;
+                case int i: w.WriteNumber(key, i); break;
+                case long l: w.WriteNumber(key, l); break;
+                case bool b: w.WriteBoolean(key, b); break;
+                case null: w.WriteNull(key); break;
+                default: w.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
             }
-            w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        w.WriteEndObject();
+        return w.ToString();
     }
 
     /// <summary>Waits (at most <paramref name="timeout"/>) until the events sent so far are in the file and posted. Called at quit.</summary>

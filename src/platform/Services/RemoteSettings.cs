@@ -1,4 +1,3 @@
-using System.Text.Json;
 
 namespace PictureCards.Platform;
 
@@ -186,13 +185,13 @@ public sealed class FetchedRemoteSettings : IRemoteSettings, IDisposable
         try
         {
             if (PlainFile.ReadAll(ValidatorsPath, 4096) is not { } bytes) return;
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return;
-            string? Text(string name) => doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 and < 512 } t ? t : null;
+            var root = JsonParser.Parse(bytes);
+            if (root.Kind != JsonKind.Object) return;
+            string? Text(string name) => root.TryGetProperty(name, out var v) && v.Kind == JsonKind.String && v.GetString() is { Length: > 0 and < 512 } t ? t : null;
             _etag = Text("etag");
             _lastModified = Text("last_modified");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonSyntaxException) { }
     }
 
     private void SaveValidators((string? ETag, string? LastModified) v)
@@ -202,15 +201,12 @@ public sealed class FetchedRemoteSettings : IRemoteSettings, IDisposable
             try { File.Delete(ValidatorsPath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             return;
         }
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            if (v.ETag != null) w.WriteString("etag", v.ETag);
-            if (v.LastModified != null) w.WriteString("last_modified", v.LastModified);
-            w.WriteEndObject();
-        }
-        AtomicFile.Write(ValidatorsPath, buffer.WrittenSpan);
+        var w = new JsonWriter();
+        w.WriteStartObject();
+        if (v.ETag != null) w.WriteString("etag", v.ETag);
+        if (v.LastModified != null) w.WriteString("last_modified", v.LastModified);
+        w.WriteEndObject();
+        AtomicFile.Write(ValidatorsPath, w.ToUtf8());
         _etag = v.ETag;
         _lastModified = v.LastModified;
     }
@@ -248,13 +244,13 @@ public sealed class FetchedRemoteSettings : IRemoteSettings, IDisposable
         skipped = 0;
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var root = JsonParser.Parse(bytes, new JsonReadOptions { MaxDepth = 8 });
+            if (root.Kind != JsonKind.Object) return null;
             var values = new Dictionary<string, float>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject())
+            foreach (var p in root.EnumerateObject())
             {
                 // A double that is finite can still overflow a float (1e300): such a value is not taken either.
-                if (values.Count < MaxKeys && p.Name.Length <= MaxKeyLength && p.Value.ValueKind == JsonValueKind.Number
+                if (values.Count < MaxKeys && p.Name.Length <= MaxKeyLength && p.Value.Kind == JsonKind.Number
                     && p.Value.TryGetDouble(out var d) && float.IsFinite((float)d))
                     values[p.Name] = (float)d;
                 else skipped++;
@@ -262,8 +258,8 @@ public sealed class FetchedRemoteSettings : IRemoteSettings, IDisposable
             return values;
         }
         // A key that is not valid text (bad UTF-8, a lone surrogate escape) throws InvalidOperationException
-        // when it is read, not JsonException: such a document is as bad as any other.
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        // when it is read, not a syntax error: such a document is as bad as any other.
+        catch (Exception e) when (e is JsonSyntaxException or InvalidOperationException)
         {
             return null;
         }

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace PictureCards.Platform;
 
 /// <summary>Persisted integers (and a few texts) by key; a missing key reads as 0 (or null).</summary>
@@ -57,13 +55,13 @@ public sealed class FileSettingsStore : ISettingsStore
         {
             if (ReadPlain(path, log) is { } bytes)
             {
-                using var doc = JsonDocument.Parse(bytes);
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("settings file is not an object");
-                foreach (var p in doc.RootElement.EnumerateObject())
+                var root = JsonParser.Parse(bytes);
+                if (root.Kind != JsonKind.Object) throw new InvalidDataException("settings file is not an object");
+                foreach (var p in root.EnumerateObject())
                 {
                     // A value of another kind is skipped: the key then reads as absent, the rest survives.
-                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) _values[p.Name] = i;
-                    else if (p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { Length: <= MaxTextLength } s) _texts[p.Name] = s;
+                    if (p.Value.Kind == JsonKind.Number && p.Value.TryGetInt32(out var i)) _values[p.Name] = i;
+                    else if (p.Value.Kind == JsonKind.String && p.Value.GetString() is { Length: <= MaxTextLength } s) _texts[p.Name] = s;
                 }
             }
         }
@@ -123,15 +121,12 @@ public sealed class FileSettingsStore : ISettingsStore
     {
         try
         {
-            var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-            {
-                w.WriteStartObject();
-                foreach (var (k, v) in _values) w.WriteNumber(k, v);
-                foreach (var (k, v) in _texts) w.WriteString(k, v);
-                w.WriteEndObject();
-            }
-            AtomicFile.Write(_path, buffer.WrittenSpan);
+            var w = new JsonWriter(indented: true);
+            w.WriteStartObject();
+            foreach (var (k, v) in _values) w.WriteNumber(k, v);
+            foreach (var (k, v) in _texts) w.WriteString(k, v);
+            w.WriteEndObject();
+            AtomicFile.Write(_path, w.ToUtf8());
         }
         catch (Exception e)
         {
