@@ -67,6 +67,9 @@ public static class AppRun
     /// <summary>Walks the screens on the frame loop and reports what the operating system measures at each step.</summary>
     private sealed class Probe : Component
     {
+        /// <summary>Still time on the categories screen before idle is measured (the start is about 6 s before it).</summary>
+        private const double IdleSettleSeconds = 30.0;
+
         private readonly Engine _engine;
         private readonly RaylibHost _host;
         private readonly string _assets;
@@ -130,12 +133,21 @@ public static class AppRun
             ReportMemorySplit("categories", _host);
             if (_memoryOnly) yield break;
 
-            // Idle: nothing changes, the loop keeps polling.
+            // Idle: nothing changes, the loop keeps polling, the music plays. Measured by the parent from
+            // outside (this probe reads nothing meanwhile), once the screen has sat still long enough that
+            // the runtime has finished optimising the code that has run so far (it does so for about half
+            // a minute after the start, once): what a parent leaving the app on this screen sees.
+            yield return IdleSettleSeconds;
+            ProcStats.Mark(ProcStats.IdleBegin);
+            yield return 10.0;
+            ProcStats.Mark(ProcStats.IdleEnd);
+            // The same screen measured from inside, with the time split by thread (the readings of /proc
+            // are the probe's own and cost a little of this window).
             var cpu = ProcStats.CpuSeconds();
             var idleThreads = ThreadCpu();
             var from = Services.Clock.Now;
             yield return 5.0;
-            ProcStats.Report("idle_cpu_pct", (ProcStats.CpuSeconds() - cpu) / (Services.Clock.Now - from) * 100);
+            ProcStats.Report("idle_cpu_inside_pct", (ProcStats.CpuSeconds() - cpu) / (Services.Clock.Now - from) * 100);
             // Where the idle CPU went, by thread name (the loop's own thread as "main").
             var idleSplit = new SortedDictionary<string, double>(StringComparer.Ordinal);
             foreach (var (tid, (comm, t)) in ThreadCpu())

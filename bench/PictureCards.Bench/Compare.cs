@@ -217,10 +217,15 @@ public static class Compare
         var errors = new StringBuilder();
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
         p.BeginErrorReadLine();
+        (double Cpu, double At)? idleFrom = null;
         for (var line = p.StandardOutput.ReadLine(); line != null; line = p.StandardOutput.ReadLine())
         {
             // Only the runs that do nothing else count for the first frame.
             if (line == "PAINTED") { if (scenario == "first-paint") results[installedFolder != null ? "first_paint_installed_s" : "first_paint_s"] = watch.Elapsed.TotalSeconds; }
+            // Idle is read from outside the program: its own readings of /proc would be part of what they measure.
+            else if (line == ProcStats.IdleBegin) idleFrom = (ProcStats.CpuSecondsOf(p.Id.ToString(CultureInfo.InvariantCulture)), watch.Elapsed.TotalSeconds);
+            else if (line == ProcStats.IdleEnd && idleFrom is var (cpu, at))
+                results["idle_cpu_pct"] = (ProcStats.CpuSecondsOf(p.Id.ToString(CultureInfo.InvariantCulture)) - cpu) / (watch.Elapsed.TotalSeconds - at) * 100;
             else if (line.StartsWith("RESULT ", StringComparison.Ordinal))
             {
                 var parts = line.Split(' ');

@@ -21,6 +21,10 @@ public static class Program
         // mappings of an untraced run before trusting a single load.
         if (Environment.GetEnvironmentVariable("PICTURECARDS_BENCH_TRACE_LOADS") == "1")
             AppDomain.CurrentDomain.AssemblyLoad += (_, e) => Console.Error.WriteLine($"LOAD {e.LoadedAssembly.GetName().Name}\n{Environment.StackTrace}");
+        // PICTURECARDS_BENCH_TRACE_EXCEPTIONS=1: every exception thrown, caught or not, with where it was
+        // thrown (an exception at start costs its stack trace and message resources).
+        if (Environment.GetEnvironmentVariable("PICTURECARDS_BENCH_TRACE_EXCEPTIONS") == "1")
+            AppDomain.CurrentDomain.FirstChanceException += (_, e) => Console.Error.WriteLine($"THROWN {e.Exception.GetType().Name}: {e.Exception.Message}\n{e.Exception.StackTrace}");
         var mode = args.Length > 0 ? args[0] : "headless";
         _audio = !args.Contains("--no-audio");
         if (mode == "compare") return Compare.Run(args[1..]);

@@ -130,10 +130,10 @@ public static unsafe class Program
         if (Environment.GetEnvironmentVariable("PICTURECARDS_BENCH_SMAPS") is { Length: > 0 } smapsCopy)
             File.Copy("/proc/self/smaps", Path.Combine(smapsCopy, "smaps-floor"), overwrite: true);
 
-        var cpu = ProcStats.CpuSeconds();
-        var wall = Stopwatch.StartNew();
-        Idle(5.0);
-        ProcStats.Report("idle_cpu_pct", (ProcStats.CpuSeconds() - cpu) / wall.Elapsed.TotalSeconds * 100);
+        // Measured from outside by the parent, as the app's.
+        ProcStats.Mark(ProcStats.IdleBegin);
+        Idle(10.0);
+        ProcStats.Mark(ProcStats.IdleEnd);
 
         Forced("categories", 4.0, t => DrawCategories(camera));
         LoadCardScreen(assets);

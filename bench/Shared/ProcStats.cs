@@ -8,9 +8,12 @@ public static class ProcStats
     private static readonly double TicksPerSecond = 100; // USER_HZ on Linux
 
     /// <summary>User plus system CPU seconds of the whole process (every thread), from /proc/self/stat.</summary>
-    public static double CpuSeconds()
+    public static double CpuSeconds() => CpuSecondsOf("self");
+
+    /// <summary>The same for another process, read from outside it (<paramref name="pid"/> as in /proc).</summary>
+    public static double CpuSecondsOf(string pid)
     {
-        var stat = File.ReadAllText("/proc/self/stat");
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
         // The command name may hold spaces; fields count from after its closing parenthesis.
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         var utime = long.Parse(fields[11], CultureInfo.InvariantCulture);
@@ -41,6 +44,19 @@ public static class ProcStats
     }
 
     /// <summary>One result line for the comparing parent: "RESULT key value".</summary>
+    /// <summary>
+    /// A line that tells the parent benchmark that a stretch it measures from outside begins or ends
+    /// (<see cref="IdleBegin"/>, <see cref="IdleEnd"/>): the process itself does nothing while it is measured.
+    /// </summary>
+    public static void Mark(string mark)
+    {
+        Console.WriteLine(mark);
+        Console.Out.Flush();
+    }
+
+    public const string IdleBegin = "IDLE_BEGIN";
+    public const string IdleEnd = "IDLE_END";
+
     public static void Report(string key, double value)
     {
         Console.WriteLine(FormattableString.Invariant($"RESULT {key} {value:0.######}"));

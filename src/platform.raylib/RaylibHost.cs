@@ -99,16 +99,13 @@ public sealed class RaylibHost
         // an arena of its own otherwise (measured: 4.5 MiB resident on the categories screen).
         NativeMemory.MapLargeBlocks();
         var fonts = Task.Run(() => FontAtlases.Rasterize(_options.FontPath, log));
-        var firstPictures = _options.FirstPictures is { } pictures ? Task.Run(() => DecodeFirstPictures(pictures(), log)) : null;
+        StartFirstPictures(log);
         var prepared = Task.Run(() => BuildScene(services, buildScene, clock));
 
         // The probe's connection stays open until raylib has its own (see DisplayProbe).
         bool opened;
-        try { opened = OpenWindow(DisplayProbe.WorkArea(display), firstPictures); }
+        try { opened = OpenWindow(DisplayProbe.WorkArea(display)); }
         finally { display?.Dispose(); }
-        // Their pixels (over a megabyte) are on screen now and needed no more; this method lives as long
-        // as the app, and so would anything it still refers to.
-        firstPictures = null;
         if (!opened)
         {
             Console.Error.WriteLine($"PictureCards needs a graphical display (none found: {RaylibLog.Last ?? "the window did not open"})");
@@ -195,7 +192,17 @@ public sealed class RaylibHost
         return spoilt;
     }
 
-    private bool OpenWindow((int Width, int Height, bool Managed) workArea, Task<List<(DecodedImage Image, PictureCards.Platform.RectF Rect)>>? firstPictures)
+    // The first pictures being decoded for the first frame. Held here, not in a local of Run: that method
+    // lasts as long as the app, and its frame would keep their pixels (over a megabyte) for all that time.
+    private Task<List<(DecodedImage Image, PictureCards.Platform.RectF Rect)>>? _firstPictures;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void StartFirstPictures(IAppLog log)
+    {
+        if (_options.FirstPictures is { } pictures) _firstPictures = Task.Run(() => DecodeFirstPictures(pictures(), log));
+    }
+
+    private bool OpenWindow((int Width, int Height, bool Managed) workArea)
     {
         // Never larger than the screen's work area (a small screen would otherwise hide the edges of the app).
         var (w, h) = WindowFit.Fit(_options.Width, _options.Height, workArea.Width, workArea.Height, workArea.Managed);
@@ -212,7 +219,7 @@ public sealed class RaylibHost
         if (!RL.IsWindowReady()) return false;
         _windowsOpened++;
         // Until the scene's first frame is drawn the window would show black: it shows the page at once.
-        ShowBackground(firstPictures);
+        ShowBackground(Interlocked.Exchange(ref _firstPictures, null));
         if (workArea.Width <= 0) FitToMonitor();
         return true;
     }
@@ -267,6 +274,8 @@ public sealed class RaylibHost
         }
         RL.EndDrawing();
         foreach (var (tex, _) in textures) RL.UnloadTexture(tex);
+        // Shown: their pixels go (also those of a decode that ends after the window stopped waiting for it).
+        firstPictures?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Clear(); }, System.Threading.Tasks.TaskScheduler.Default);
     }
 
     /// <summary>
