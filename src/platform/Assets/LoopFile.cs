@@ -1,6 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
-using System.Text;
 using Microsoft.Win32.SafeHandles;
 
 namespace PictureCards.Platform;
@@ -53,8 +51,10 @@ internal sealed class LoopFile : IDisposable
     /// </summary>
     internal static string FileNameFor(string clipName, CompactAudio audio)
     {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(clipName));
-        return $"loop-{Convert.ToHexString(hash, 0, 8).ToLowerInvariant()}-{audio.SampleRate}-{audio.Channels}-{audio.Samples.Length}.pcm";
+        // FNV-1a: only a name, and the system's cryptography library would cost megabytes of resident code.
+        var hash = 0xcbf29ce484222325UL;
+        foreach (var c in clipName) hash = (hash ^ c) * 0x100000001b3UL;
+        return $"loop-{hash:x16}-{audio.SampleRate}-{audio.Channels}-{audio.Samples.Length}.pcm";
     }
 
     /// <summary>
