@@ -27,6 +27,7 @@ public static class AppRun
             // As the desktop program: the thirteen bundles fetched (here from the files built beside the
             // benchmark) into a cache, which starts empty.
             var cache = new BundleCache(Path.Combine(data, "cache"), log);
+            ClipLoop.SpillFolder = Path.Combine(data, "cache", "loops");
             _ = cache.StartScan();
             using var bundles = new BundleService(cache, log);
             var services = new AppServices

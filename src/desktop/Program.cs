@@ -26,6 +26,8 @@ public static class Program
         if (args.Contains("--self-check")) return SelfCheck.Run(assets, Console.Out);
         var folders = new AppFolders();
         var dataFolder = folders.Data;
+        // The music's samples are read back from a file of the cache while it plays, rather than held.
+        ClipLoop.SpillFolder = Path.Combine(folders.Cache, "loops");
         // For screenshots of the grown-up corner: a generated month of play, written only into an empty data folder.
         if (options.DemoMonth) DemoMonth.WriteIfEmpty(Path.Combine(dataFolder, PictureCards.Progress.ProgressStore.FileName), log, Path.Combine(assets, ContentManifest.DefaultPath));
         // Returns at once: the store opens (and sets aside a bad file) on its own thread.

@@ -100,9 +100,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private void StartLoop(int id, in VoiceStart v, ClipLoop? loop)
     {
-        if (loop == null || loop.Channels is < 1 or > 2 || loop.SampleRate <= 0) return;
+        if (loop == null) return;
+        if (loop.Channels is < 1 or > 2 || loop.SampleRate <= 0) { loop.Dispose(); return; }
         var stream = RL.LoadAudioStream((uint)loop.SampleRate, 16, (uint)loop.Channels);
-        if (!RL.IsAudioStreamValid(stream)) { _log.Error($"clip {v.Clip.Name}: no audio stream"); return; }
+        if (!RL.IsAudioStreamValid(stream)) { _log.Error($"clip {v.Clip.Name}: no audio stream"); loop.Dispose(); return; }
         var voice = new Voice { Id = id, Stream = stream, IsStream = true, Loop = loop };
         // Fill both halves before starting so the first period is already there.
         Feed(voice);
@@ -379,7 +380,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             RL.StopAudioStream(v.Stream);
             RL.UnloadAudioStream(v.Stream);
-            // The loop's samples are its own: they go with the voice.
+            // The loop's samples are its own: they go with the voice (their file with them).
+            v.Loop?.Dispose();
             v.Loop = null;
         }
         else

@@ -9,7 +9,8 @@ public sealed record DecodedAudio(int SampleRate, int Channels, float[] Samples)
 /// only when something asks for them, off the frame loop, and a small budget of recently used decoded
 /// clips is kept so that fifteen categories of voice-over never sit in memory as samples at once. A
 /// looping voice (the music) has a copy of its own instead, decoded once when it opens, as 16-bit
-/// samples (<see cref="ClipLoop"/>), held while it plays and not counted among the clips'.
+/// samples (<see cref="ClipLoop"/>), kept while it plays (in a file of the cache when there is one) and
+/// not counted among the clips'.
 /// </summary>
 public sealed class Clip
 {
@@ -232,7 +233,13 @@ public sealed class Clip
     /// The loop itself, decoded on the calling thread (<see cref="BeginLoop"/> does it off the frame loop);
     /// null, the clip then empty with one log line, when it cannot be read or breaks while decoding.
     /// </summary>
-    public ClipLoop? OpenLoop(double offset)
+    public ClipLoop? OpenLoop(double offset) => OpenLoop(offset, ClipLoop.SpillFolder);
+
+    /// <summary>
+    /// The loop, its samples written to a file in <paramref name="spillFolder"/> and read from there as it
+    /// plays; held in memory when the folder is null or cannot be written (said in the log).
+    /// </summary>
+    public ClipLoop? OpenLoop(double offset, string? spillFolder)
     {
         DecodedAudio? held;
         lock (_gate)
@@ -245,7 +252,8 @@ public sealed class Clip
             var audio = held != null ? CompactAudio.From(held) : AudioDecoder.DecodeCompact(_encoded ?? _reread!(), _maxSeconds);
             // A loop of nothing would go round for ever without sounding.
             if (audio.Frames == 0) throw new InvalidDataException("stream has no audio");
-            return new ClipLoop(audio, offset);
+            var file = spillFolder != null ? LoopFile.TryWrite(spillFolder, Name, audio, _log) : null;
+            return file != null ? new ClipLoop(file, offset) : new ClipLoop(audio, offset);
         }
         catch (Exception e)
         {
@@ -318,6 +326,7 @@ public sealed class LoopOpening
     private readonly double _offset;
     private volatile bool _done;
     private volatile bool _cancelled;
+    private readonly object _gate = new();
     private ClipLoop? _loop;
 
     internal LoopOpening(Clip clip, double offset)
@@ -332,44 +341,98 @@ public sealed class LoopOpening
     /// <summary>The ready loop; null before <see cref="IsDone"/>, and for a clip that cannot be read (said in the log).</summary>
     public ClipLoop? Loop => _done ? _loop : null;
 
-    /// <summary>No longer wanted: an opening not yet begun is skipped.</summary>
-    public void Cancel() => _cancelled = true;
+    /// <summary>No longer wanted: an opening not yet begun is skipped, and a loop already readied is let go.</summary>
+    public void Cancel()
+    {
+        lock (_gate)
+        {
+            _cancelled = true;
+            _loop?.Dispose();
+            _loop = null;
+        }
+    }
 
     internal void Open() => Complete(_cancelled ? null : _clip.OpenLoop(_offset));
 
     internal void Complete(ClipLoop? loop)
     {
-        _loop = loop;
-        _done = true;
+        lock (_gate)
+        {
+            // Cancelled while it was being readied: its file goes at once rather than when collected.
+            if (_cancelled) { loop?.Dispose(); loop = null; }
+            _loop = loop;
+            _done = true;
+        }
     }
 }
 
 /// <summary>
 /// A clip's samples, decoded whole as 16-bit, read in order round and round: what a looping voice is fed
 /// from. At the clip's end the next pass starts at once from its start, so the loop has no gap. Reading
-/// decodes nothing and allocates nothing. The samples are the loop's own and go with it. Use on one
-/// thread at a time.
+/// decodes nothing and allocates nothing. The samples are the loop's own and go with it: in a file of the
+/// app's cache when <see cref="SpillFolder"/> is set (read back a chunk at a time, so the process does not
+/// hold them), in memory otherwise. Use on one thread at a time.
 /// </summary>
-public sealed class ClipLoop
+public sealed class ClipLoop : IDisposable
 {
-    private readonly ChunkedDecoder _source;
+    private static volatile string? _spillFolder;
+
+    /// <summary>
+    /// Where loops write their samples to be read back while they play; null (tests, a host with no
+    /// folder of its own) keeps them in memory. Set once by the host at start.
+    /// </summary>
+    public static string? SpillFolder
+    {
+        get => _spillFolder;
+        set => _spillFolder = value;
+    }
+
+    private readonly ChunkedDecoder? _memory;
+    private readonly LoopFile? _file;
 
     internal ClipLoop(CompactAudio audio, double offset)
     {
         HeldBytes = audio.Samples.Length * (long)sizeof(short);
-        _source = ChunkedDecoder.Over(audio);
-        // A voice that starts part-way starts that far into the loop, wrapped round as often as it takes.
-        if (double.IsFinite(offset) && offset > 0) _source.Seek((long)Math.Min(offset * SampleRate, long.MaxValue / 2) % _source.Frames);
+        _memory = ChunkedDecoder.Over(audio);
+        SampleRate = audio.SampleRate;
+        Channels = audio.Channels;
+        Frames = _memory.Frames;
+        SeekTo(offset);
     }
 
-    public int SampleRate => _source.SampleRate;
-    public int Channels => _source.Channels;
+    internal ClipLoop(LoopFile file, double offset)
+    {
+        _file = file;
+        HeldBytes = file.HeldBytes;
+        SampleRate = file.SampleRate;
+        Channels = file.Channels;
+        Frames = file.Frames;
+        SeekTo(offset);
+    }
+
+    private void SeekTo(double offset)
+    {
+        // A voice that starts part-way starts that far into the loop, wrapped round as often as it takes.
+        if (!double.IsFinite(offset) || offset <= 0) return;
+        var frame = (long)Math.Min(offset * SampleRate, long.MaxValue / 2) % Frames;
+        if (_file != null) _file.Seek(frame);
+        else _memory!.Seek(frame);
+    }
+
+    public int SampleRate { get; }
+    public int Channels { get; }
 
     /// <summary>Frames in one pass.</summary>
-    public long Frames => _source.Frames;
+    public long Frames { get; }
 
-    /// <summary>Bytes of samples the loop holds (tests and measurements).</summary>
+    /// <summary>Bytes of samples the loop holds in the process (tests and measurements).</summary>
     public long HeldBytes { get; }
+
+    /// <summary>Whether the samples are read from a file rather than held (tests and measurements).</summary>
+    public bool ReadsFromFile => _file != null;
+
+    /// <summary>The file the samples are read from; null when they are held (tests).</summary>
+    public string? FilePath => _file?.Path;
 
     /// <summary>
     /// Fills <paramref name="into"/> with the loop's next samples, going on from the start at the end of
@@ -382,11 +445,15 @@ public sealed class ClipLoop
         var done = 0;
         while (done < whole)
         {
-            var n = _source.Read(into[done..whole]);
+            var n = _file != null ? _file.Read(into[done..whole]) : _memory!.Read(into[done..whole]);
             if (n > 0) done += n;
-            else _source.Rewind();
+            else if (_file != null) _file.Rewind();
+            else _memory!.Rewind();
         }
     }
+
+    /// <summary>Lets the samples' file go (it is removed); a loop held in memory has nothing to let go.</summary>
+    public void Dispose() => _file?.Dispose();
 }
 
 /// <summary>
