@@ -71,6 +71,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public bool IsReal => true;
 
+    /// <summary>
+    /// Tests give this: a looping voice's clip is decoded on the calling thread when it is played, so the
+    /// voice has started (or failed, said in the log) by the time Play returns, with no waiting on the decoder.
+    /// </summary>
+    internal bool OpenLoopsHere { get; set; }
+
     /// <summary>Voices currently held (playing or not yet cleaned up); for tests.</summary>
     public int LiveVoices => _voices.Count;
 
@@ -87,7 +93,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             // The whole clip is decoded off the loop before the stream starts.
             var offset = double.IsFinite(v.Offset) && v.Offset > 0 ? v.Offset : 0;
-            _pending.Add((id, v, v.Clip.BeginLoop(offset)));
+            if (OpenLoopsHere) StartLoop(id, v, v.Clip.OpenLoop(offset));
+            else _pending.Add((id, v, v.Clip.BeginLoop(offset)));
             return id;
         }
         if (!v.Clip.IsDecoded)

@@ -88,18 +88,13 @@ public sealed class AudioDeviceTests
         var log = new AppLog();
         using var device = RaylibAudioDevice.TryOpen(log);
         WindowEnvironment.Require(device != null, "raylib found no sound output");
+        device!.OpenLoopsHere = true;
         var broken = Clip.FromBytes("broken music", PictureCards.Tests.Audio.MusicLoopTests.BreaksPartWay(), log)!;
-        var music = device!.Play(new VoiceStart(broken, 0, 0.2f, Loop: true, OneShot: false, Group: null));
-        // The decode fails off the loop, before the stream is made: no voice ever sounds.
-        var sounded = false;
-        var watch = Stopwatch.StartNew();
-        while (device.OpeningLoops > 0 && watch.ElapsedMilliseconds < 8000)
-        {
-            device.Update();
-            sounded |= device.LiveVoices > 0;
-            Thread.Sleep(5);
-        }
+        var music = device.Play(new VoiceStart(broken, 0, 0.2f, Loop: true, OneShot: false, Group: null));
+        // The decode fails before the stream is made: no voice ever sounds.
+        var sounded = device.LiveVoices > 0;
         device.Update();
+        sounded |= device.LiveVoices > 0;
         Assert.Equal(0, device.OpeningLoops);
         Assert.False(sounded, "the broken music started");
         Assert.Equal(0, device.LiveVoices);
@@ -124,9 +119,8 @@ public sealed class AudioDeviceTests
         WindowEnvironment.Require(device != null, "raylib found no sound output");
         var bytes = File.ReadAllBytes(Path.Combine(Paths.Assets, "Audio", "Music", "background.ogg"));
         var music = Clip.FromBytes("music", bytes, log)!;
-        var id = device!.Play(new VoiceStart(music, 3.0, 0.2f, Loop: true, OneShot: false, Group: null));
-        var watch = Stopwatch.StartNew();
-        while (device.LiveVoices == 0 && watch.ElapsedMilliseconds < 8000) { device.Update(); Thread.Sleep(5); }
+        device!.OpenLoopsHere = true;
+        var id = device.Play(new VoiceStart(music, 3.0, 0.2f, Loop: true, OneShot: false, Group: null));
         Assert.Equal(1, device.LiveVoices);
 
         var whole = AudioDecoder.Decode(bytes);

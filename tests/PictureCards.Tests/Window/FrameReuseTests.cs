@@ -48,12 +48,8 @@ public sealed class FrameReuseTests
 
     private static void WaitForPictures(RaylibRenderer r, Sprite picture, float handX)
     {
-        // The picture is made on a worker thread: draw until it is on screen.
-        for (var i = 0; i < 200 && (i == 0 || r.HasPendingSprites); i++)
-        {
-            if (i > 0) SpinWait.SpinUntil(r.PendingSpritesSettled, 2000);
-            Frame(r, picture, handX);
-        }
+        // The renderer makes the picture on this thread when a frame asks for it: a few frames put it on screen.
+        for (var i = 0; i < 10 && (i == 0 || r.HasPendingSprites); i++) Frame(r, picture, handX);
         Assert.False(r.HasPendingSprites, "the picture never arrived");
     }
 
@@ -65,7 +61,7 @@ public sealed class FrameReuseTests
         Directory.CreateDirectory(dir);
         try
         {
-            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog());
+            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog()) { PrepareOnTheLoop = true };
             var picture = Sprite.FromPixels("two colours", WindowEnvironment.TwoColourPicture(200, 200));
             WaitForPictures(r, picture, 100);
 
@@ -114,7 +110,7 @@ public sealed class FrameReuseTests
         {
             long now = 1;
             var second = System.Diagnostics.Stopwatch.Frequency;
-            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog()) { Ticks = () => now };
+            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog()) { Ticks = () => now, PrepareOnTheLoop = true };
             var picture = Sprite.FromPixels("two colours", WindowEnvironment.TwoColourPicture(200, 200));
             WaitForPictures(r, picture, 100);
             Frame(r, picture, 1000, page: Color.Hex(0xFFFFFF));
@@ -240,7 +236,8 @@ public sealed class FrameReuseTests
     {
         for (var i = 0; i < 200 && (i == 0 || r.HasPendingSprites); i++)
         {
-            if (i > 0) SpinWait.SpinUntil(r.PendingSpritesSettled, 2000);
+            // Pictures made on the drawing thread are there by the next frame; only workers are waited for.
+            if (i > 0 && !r.PrepareOnTheLoop) SpinWait.SpinUntil(r.PendingSpritesSettled, 2000);
             r.Begin();
             frame();
             r.End();
@@ -256,7 +253,7 @@ public sealed class FrameReuseTests
         {
             long now = 1;
             var second = System.Diagnostics.Stopwatch.Frequency;
-            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog()) { Ticks = () => now };
+            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog()) { Ticks = () => now, PrepareOnTheLoop = true };
             var picture = Sprite.FromPixels("card", WindowEnvironment.Solid(512, 512, new Color(200, 120, 40)));
             // In a 960 px window the canvas shows at half size: 100 canvas px need a 64 px texture, 1000 a 512 px one.
             var small = new RectF(40, 40, 100, 100);
