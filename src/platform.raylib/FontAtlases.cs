@@ -90,8 +90,9 @@ public sealed unsafe class FontAtlases
     /// <summary>
     /// The glyphs packed in rows into an atlas of just the size they need. (raylib's own atlas is a power of
     /// two on each side and was two-thirds empty: 5.3 MiB with mipmaps for the large size instead of 2.)
-    /// White, with the glyph's coverage as alpha, as raylib's own atlas is; <paramref name="recs"/> is made
-    /// with raylib's allocator, like the font's own, so unloading the font frees it.
+    /// One byte a pixel, the glyph's coverage: the texture reads it as the alpha of white (see
+    /// <see cref="CoverageAsAlpha"/>), half of what raylib's own white-and-alpha atlas takes.
+    /// <paramref name="recs"/> is made with raylib's allocator, like the font's own, so unloading the font frees it.
     /// </summary>
     internal static Image Pack(GlyphInfo* glyphs, int count, out Rectangle* recs)
     {
@@ -110,8 +111,8 @@ public sealed unsafe class FontAtlases
         var placed = new (int X, int Y)[count];
         RowsHeight(glyphs, order, width, placed);
 
-        var data = (byte*)RL.MemAlloc((uint)(width * height * 2));
-        for (var i = 0; i < width * height; i++) { data[2 * i] = 255; data[2 * i + 1] = 0; }
+        // Zeroed by the allocator: no coverage between the glyphs.
+        var data = (byte*)RL.MemAlloc((uint)(width * height));
         recs = (Rectangle*)RL.MemAlloc((uint)(count * sizeof(Rectangle)));
         for (var g = 0; g < count; g++)
         {
@@ -123,9 +124,9 @@ public sealed unsafe class FontAtlases
             if (src == null) continue;
             for (var y = 0; y < img.Height; y++)
             for (var x = 0; x < img.Width; x++)
-                data[((y0 + y) * width + x0 + x) * 2 + 1] = src[y * img.Width + x];
+                data[(y0 + y) * width + x0 + x] = src[y * img.Width + x];
         }
-        return new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        return new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
     /// <summary>Lays the glyphs out in rows of <paramref name="width"/>; the total height, or -1 when a glyph is wider than a row.</summary>
@@ -165,10 +166,20 @@ public sealed unsafe class FontAtlases
         for (var i = 0; i < fonts.Length; i++)
         {
             var a = prepared._sizes[i];
+            var texture = RL.LoadTextureFromImage(a.Image);
+            if (texture.Id != 0 && !CoverageAsAlpha(texture.Id))
+            {
+                // A GL that cannot read one channel as alpha gets the atlas as white and alpha, twice the size.
+                RL.UnloadTexture(texture);
+                log.Info($"font {path}: the atlas is uploaded as white and alpha (the GL did not take the one-channel form)");
+                RL.ImageFormat(ref a.Image, PixelFormat.UncompressedGrayAlpha);
+                WhiteWithAlpha(a.Image);
+                texture = RL.LoadTextureFromImage(a.Image);
+            }
             fonts[i] = new Font
             {
                 BaseSize = a.Size, GlyphCount = a.Count, GlyphPadding = GlyphPadding, Glyphs = a.Glyphs, Recs = a.Recs,
-                Texture = RL.LoadTextureFromImage(a.Image),
+                Texture = texture,
             };
             RL.UnloadImage(a.Image);
             if (fonts[i].Texture.Id == 0)
@@ -181,5 +192,59 @@ public sealed unsafe class FontAtlases
         }
         own = true;
         return fonts;
+    }
+
+    /// <summary>Tests set this to take the path of a GL that does not read one channel as alpha.</summary>
+    internal static bool RefuseOneChannelForTests;
+
+    private const int GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46, GlOne = 1, GlRed = 0x1903;
+    private static delegate* unmanaged<int, uint, void> _bindTexture;
+    private static delegate* unmanaged<int, int, int*, void> _texParameteriv, _getTexParameteriv;
+
+    /// <summary>
+    /// Makes the bound one-channel texture read as white with that channel as alpha (a texture swizzle, core
+    /// since GL 3.3, which the window's context is); false when the system's GL library or its entry points
+    /// are not found or the texture does not keep the setting.
+    /// </summary>
+    private static bool CoverageAsAlpha(uint texture)
+    {
+        if (RefuseOneChannelForTests || (_bindTexture == null && !FindGl())) return false;
+        var want = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+        var got = stackalloc int[4];
+        _bindTexture(GlTexture2D, texture);
+        _texParameteriv(GlTexture2D, GlTextureSwizzleRgba, want);
+        _getTexParameteriv(GlTexture2D, GlTextureSwizzleRgba, got);
+        _bindTexture(GlTexture2D, 0);
+        for (var k = 0; k < 4; k++) if (got[k] != want[k]) return false;
+        return true;
+    }
+
+    /// <summary>The three GL 1.1 entry points from the system's GL library (every desktop GL library exports these).</summary>
+    private static bool FindGl()
+    {
+        var name = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var gl)) return false;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var set)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glGetTexParameteriv", out var get)) return false;
+        _texParameteriv = (delegate* unmanaged<int, int, int*, void>)set;
+        _getTexParameteriv = (delegate* unmanaged<int, int, int*, void>)get;
+        _bindTexture = (delegate* unmanaged<int, uint, void>)bind;
+        return true;
+    }
+
+    /// <summary>After a conversion from one channel, the grey of every level is the coverage: make it white, the coverage the alpha.</summary>
+    internal static void WhiteWithAlpha(Image image)
+    {
+        var p = (byte*)image.Data;
+        int w = image.Width, h = image.Height;
+        for (var level = 0; level < image.Mipmaps && w > 0 && h > 0; level++)
+        {
+            for (var i = 0; i < w * h; i++, p += 2) { p[1] = p[0]; p[0] = 255; }
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
     }
 }
