@@ -9,8 +9,11 @@ namespace PictureCards.Platform;
 /// </summary>
 public sealed class Node
 {
-    private readonly List<Node> _children = new();
-    private readonly List<Component> _components = new();
+    // Exactly as long as what they hold, and shared empty ones for none: the scene keeps every screen's
+    // nodes for the app's whole life (thousands of them, most with no children and one component), and the
+    // tree only grows while it is built, so a list's spare room and its own object would be kept for nothing.
+    private Node[] _children = Array.Empty<Node>();
+    private Component[] _components = Array.Empty<Component>();
     private bool _shown = true;
     private Vector3 _rotation;
     private Vector2 _animOffset;
@@ -24,7 +27,7 @@ public sealed class Node
     public Scene? Scene { get; private set; }
     public IReadOnlyList<Node> Children => _children;
     public IReadOnlyList<Component> Components => _components;
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children.Length;
 
     /// <summary>Layout rectangle in virtual canvas units, relative to the parent's top-left corner.</summary>
     public RectF Rect { get; set; }
@@ -102,11 +105,11 @@ public sealed class Node
     internal static void RunActivation(Node node)
     {
         if (!node._shown) return;
-        for (var i = 0; i < node._components.Count; i++)
+        for (var i = 0; i < node._components.Length; i++)
         {
             node.Scene!.Guard(node._components[i], static c => c.OnActivate());
         }
-        for (var i = 0; i < node._children.Count; i++)
+        for (var i = 0; i < node._children.Length; i++)
         {
             RunActivation(node._children[i]);
         }
@@ -115,19 +118,78 @@ public sealed class Node
     public Node Add(Node child)
     {
         if (child.Parent != null) throw new InvalidOperationException($"node {child.Name} already has a parent");
-        child.Parent = this;
-        _children.Add(child);
-        if (Scene != null) child.Attach(Scene);
+        _children = Append(_children, child);
+        Adopt(child);
         return child;
+    }
+
+    /// <summary>Adds the children in their order, as <see cref="Add(Node)"/> does one by one; none is added when one already has a parent.</summary>
+    public void AddChildren(ReadOnlySpan<Node> children)
+    {
+        if (children.IsEmpty) return;
+        for (var i = 0; i < children.Length; i++)
+        {
+            // The same node twice in the list gets the refusal a second Add of it would.
+            if (children[i].Parent != null || IndexOf(children[..i], children[i]) >= 0) throw new InvalidOperationException($"node {children[i].Name} already has a parent");
+        }
+        var grown = new Node[_children.Length + children.Length];
+        _children.CopyTo(grown, 0);
+        children.CopyTo(grown.AsSpan(_children.Length));
+        var first = _children.Length;
+        _children = grown;
+        for (var i = first; i < grown.Length; i++) Adopt(grown[i]);
+    }
+
+    private void Adopt(Node child)
+    {
+        child.Parent = this;
+        if (Scene != null) child.Attach(Scene);
     }
 
     public T Add<T>(T component) where T : Component
     {
         if (component.Node != null) throw new InvalidOperationException("component already placed on a node");
         component.Node = this;
-        _components.Add(component);
+        _components = Append(_components, component);
         Scene?.Register(component);
         return component;
+    }
+
+    /// <summary>Adds the components in their order, as <see cref="Add{T}(T)"/> does one by one; none is added when one is already placed.</summary>
+    public void AddComponents(ReadOnlySpan<Component> components)
+    {
+        if (components.IsEmpty) return;
+        for (var i = 0; i < components.Length; i++)
+        {
+            if (components[i].Node != null || IndexOf(components[..i], components[i]) >= 0) throw new InvalidOperationException("component already placed on a node");
+        }
+        var grown = new Component[_components.Length + components.Length];
+        _components.CopyTo(grown, 0);
+        components.CopyTo(grown.AsSpan(_components.Length));
+        var first = _components.Length;
+        _components = grown;
+        for (var i = first; i < grown.Length; i++)
+        {
+            grown[i].Node = this;
+            Scene?.Register(grown[i]);
+        }
+    }
+
+    private static int IndexOf<T>(ReadOnlySpan<T> items, T item) where T : class
+    {
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (ReferenceEquals(items[i], item)) return i;
+        }
+        return -1;
+    }
+
+    private static T[] Append<T>(T[] items, T item)
+    {
+        var grown = new T[items.Length + 1];
+        items.CopyTo(grown, 0);
+        grown[^1] = item;
+        return grown;
     }
 
     internal void Attach(Scene scene)
@@ -140,7 +202,7 @@ public sealed class Node
     /// <summary>First component of type <typeparamref name="T"/> on this node, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
-        for (var i = 0; i < _components.Count; i++)
+        for (var i = 0; i < _components.Length; i++)
         {
             if (_components[i] is T t) return t;
         }

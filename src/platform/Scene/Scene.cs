@@ -51,6 +51,10 @@ public sealed class Scene
         Started = true;
         Node.RunActivation(Root);
         for (var i = 0; i < _components.Count; i++) Guard(_components[i], static c => c.OnStart());
+        // The scene is built: the lists' spare room, up to half of them, would only be kept for the app's life.
+        _components.TrimExcess();
+        _frameComponents.TrimExcess();
+        _animators.TrimExcess();
         Invalidate();
     }
 
