@@ -22,13 +22,17 @@ public sealed class Sprite
     {
         Name = name;
         _png = png;
-        _decode = png != null ? () => PngDecoder.Decode(png()) : decode;
+        // A PNG source decodes through it directly: no function of its own per picture, of which a bundle has hundreds.
+        _decode = png != null ? null : decode;
         _image = image;
         _log = log;
-        _state = image != null ? Ready : _decode != null ? Idle : Failed;
+        _state = image != null ? Ready : CanMake ? Idle : Failed;
     }
 
     public string Name { get; }
+
+    /// <summary>True when the sprite can make its pixels (again): from PNG bytes or from its generator.</summary>
+    private bool CanMake => _decode != null || _png != null;
 
     /// <summary>Whatever the drawing backend keeps for this sprite (a texture); owned by the backend.</summary>
     public object? BackendHandle { get; set; }
@@ -126,7 +130,7 @@ public sealed class Sprite
     /// </summary>
     public void ReleasePixels()
     {
-        if (_decode != null && Interlocked.CompareExchange(ref _state, Decoding, Ready) == Ready)
+        if (CanMake && Interlocked.CompareExchange(ref _state, Decoding, Ready) == Ready)
         {
             _image = null;
             Volatile.Write(ref _state, Idle);
@@ -137,7 +141,7 @@ public sealed class Sprite
     {
         try
         {
-            _image = _decode!();
+            _image = _png != null ? PngDecoder.Decode(_png()) : _decode!();
             Volatile.Write(ref _state, Ready);
         }
         catch (Exception e)
