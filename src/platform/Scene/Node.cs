@@ -9,25 +9,31 @@ namespace PictureCards.Platform;
 /// </summary>
 public sealed class Node
 {
-    // Exactly as long as what they hold, and shared empty ones for none: the scene keeps every screen's
-    // nodes for the app's whole life (thousands of them, most with no children and one component), and the
-    // tree only grows while it is built, so a list's spare room and its own object would be kept for nothing.
-    private Node[] _children = Array.Empty<Node>();
-    private Component[] _components = Array.Empty<Component>();
+    // The scene keeps every screen's nodes for the app's whole life: thousands of them, most with no
+    // children and one component, most never animated. So a node keeps its children and its components
+    // each as nothing, the one itself, or an array of exactly as many (the tree only grows while it is
+    // built), and what animations and rotation set apart, made on the first change.
+    private object? _children;
+    private object? _components;
+    private Motion? _motion;
     private bool _shown = true;
-    private Vector3 _rotation;
-    private Vector2 _animOffset;
-    private Vector2 _animScale = Vector2.One;
-    private float _animAlpha = 1f;
+
+    private sealed class Motion
+    {
+        public Vector3 Rotation;
+        public Vector2 Offset;
+        public Vector2 Scale = Vector2.One;
+        public float Alpha = 1f;
+    }
 
     public Node(string name) => Name = name;
 
     public string Name { get; }
     public Node? Parent { get; private set; }
     public Scene? Scene { get; private set; }
-    public IReadOnlyList<Node> Children => _children;
-    public IReadOnlyList<Component> Components => _components;
-    public int ChildCount => _children.Length;
+    public NodeItems<Node> Children => new(_children);
+    public NodeItems<Component> Components => new(_components);
+    public int ChildCount => NodeItems<Node>.CountOf(_children);
 
     /// <summary>Layout rectangle in virtual canvas units, relative to the parent's top-left corner.</summary>
     public RectF Rect { get; set; }
@@ -57,32 +63,34 @@ public sealed class Node
     /// <summary>Rotation as three angles in degrees; z turns in plane, y squashes horizontally.</summary>
     public Vector3 Rotation
     {
-        get => _rotation;
-        set { if (_rotation != value) { _rotation = value; Invalidate(); } }
+        get => _motion != null ? _motion.Rotation : default;
+        set { if (Rotation != value) { Moved().Rotation = value; Invalidate(); } }
     }
 
     /// <summary>Offset added to the layout by animations, in canvas units.</summary>
     public Vector2 AnimOffset
     {
-        get => _animOffset;
-        set { if (_animOffset != value) { _animOffset = value; Invalidate(); } }
+        get => _motion != null ? _motion.Offset : default;
+        set { if (AnimOffset != value) { Moved().Offset = value; Invalidate(); } }
     }
 
     /// <summary>Scale about the node's centre, set by animations.</summary>
     public Vector2 AnimScale
     {
-        get => _animScale;
-        set { if (_animScale != value) { _animScale = value; Invalidate(); } }
+        get => _motion != null ? _motion.Scale : Vector2.One;
+        set { if (AnimScale != value) { Moved().Scale = value; Invalidate(); } }
     }
 
     /// <summary>Opacity multiplier for this node and its subtree, set by animations.</summary>
     public float AnimAlpha
     {
-        get => _animAlpha;
-        set { if (_animAlpha != value) { _animAlpha = value; Invalidate(); } }
+        get => _motion != null ? _motion.Alpha : 1f;
+        set { if (AnimAlpha != value) { Moved().Alpha = value; Invalidate(); } }
     }
 
-    public Node Child(int index) => _children[index];
+    private Motion Moved() => _motion ??= new Motion();
+
+    public Node Child(int index) => NodeItems<Node>.At(_children, index);
 
     /// <summary>Shows the node; activation hooks run at once for every component that becomes active.</summary>
     public void Show() => SetShown(true);
@@ -105,20 +113,21 @@ public sealed class Node
     internal static void RunActivation(Node node)
     {
         if (!node._shown) return;
-        for (var i = 0; i < node._components.Length; i++)
+        // Read afresh each turn: a hook may add a component or a child, and that one's hook runs too.
+        for (var i = 0; i < NodeItems<Component>.CountOf(node._components); i++)
         {
-            node.Scene!.Guard(node._components[i], static c => c.OnActivate());
+            node.Scene!.Guard(NodeItems<Component>.At(node._components, i), static c => c.OnActivate());
         }
-        for (var i = 0; i < node._children.Length; i++)
+        for (var i = 0; i < NodeItems<Node>.CountOf(node._children); i++)
         {
-            RunActivation(node._children[i]);
+            RunActivation(NodeItems<Node>.At(node._children, i));
         }
     }
 
     public Node Add(Node child)
     {
         if (child.Parent != null) throw new InvalidOperationException($"node {child.Name} already has a parent");
-        _children = Append(_children, child);
+        _children = NodeItems<Node>.Append(_children, child);
         Adopt(child);
         return child;
     }
@@ -132,12 +141,8 @@ public sealed class Node
             // The same node twice in the list gets the refusal a second Add of it would.
             if (children[i].Parent != null || IndexOf(children[..i], children[i]) >= 0) throw new InvalidOperationException($"node {children[i].Name} already has a parent");
         }
-        var grown = new Node[_children.Length + children.Length];
-        _children.CopyTo(grown, 0);
-        children.CopyTo(grown.AsSpan(_children.Length));
-        var first = _children.Length;
-        _children = grown;
-        for (var i = first; i < grown.Length; i++) Adopt(grown[i]);
+        _children = NodeItems<Node>.Append(_children, children);
+        for (var i = 0; i < children.Length; i++) Adopt(children[i]);
     }
 
     private void Adopt(Node child)
@@ -150,7 +155,7 @@ public sealed class Node
     {
         if (component.Node != null) throw new InvalidOperationException("component already placed on a node");
         component.Node = this;
-        _components = Append(_components, component);
+        _components = NodeItems<Component>.Append(_components, component);
         Scene?.Register(component);
         return component;
     }
@@ -163,15 +168,11 @@ public sealed class Node
         {
             if (components[i].Node != null || IndexOf(components[..i], components[i]) >= 0) throw new InvalidOperationException("component already placed on a node");
         }
-        var grown = new Component[_components.Length + components.Length];
-        _components.CopyTo(grown, 0);
-        components.CopyTo(grown.AsSpan(_components.Length));
-        var first = _components.Length;
-        _components = grown;
-        for (var i = first; i < grown.Length; i++)
+        _components = NodeItems<Component>.Append(_components, components);
+        foreach (var c in components)
         {
-            grown[i].Node = this;
-            Scene?.Register(grown[i]);
+            c.Node = this;
+            Scene?.Register(c);
         }
     }
 
@@ -184,29 +185,26 @@ public sealed class Node
         return -1;
     }
 
-    private static T[] Append<T>(T[] items, T item)
-    {
-        var grown = new T[items.Length + 1];
-        items.CopyTo(grown, 0);
-        grown[^1] = item;
-        return grown;
-    }
-
     internal void Attach(Scene scene)
     {
         Scene = scene;
-        foreach (var c in _components) scene.Register(c);
-        foreach (var child in _children) child.Attach(scene);
+        foreach (var c in Components) scene.Register(c);
+        foreach (var child in Children) child.Attach(scene);
     }
 
     /// <summary>First component of type <typeparamref name="T"/> on this node, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
-        for (var i = 0; i < _components.Length; i++)
+        var components = _components;
+        if (components is Component[] all)
         {
-            if (_components[i] is T t) return t;
+            for (var i = 0; i < all.Length; i++)
+            {
+                if (all[i] is T t) return t;
+            }
+            return null;
         }
-        return null;
+        return components as T;
     }
 
     /// <summary>Finds a descendant by a slash-separated path of names, with optional [k] to pick the k-th child of that name.</summary>
@@ -225,7 +223,7 @@ public sealed class Node
             }
             Node? next = null;
             var seen = 0;
-            foreach (var c in node._children)
+            foreach (var c in node.Children)
             {
                 if (c.Name == name && seen++ == nth) { next = c; break; }
             }
@@ -239,7 +237,7 @@ public sealed class Node
     public Node? FindDescendant(string name)
     {
         if (Name == name) return this;
-        foreach (var c in _children)
+        foreach (var c in Children)
         {
             var f = c.FindDescendant(name);
             if (f != null) return f;
