@@ -32,7 +32,7 @@ public readonly struct NodeItems<T> : IReadOnlyList<T> where T : class
 
     internal static T At(object? store, int index)
     {
-        if (store is T[] all) return all[index];
+        if (store is T[] all && (uint)index < (uint)all.Length) return all[index];
         if (index == 0 && store is T one) return one;
         throw new ArgumentOutOfRangeException(nameof(index), index, $"{CountOf(store)} items");
     }
