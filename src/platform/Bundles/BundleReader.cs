@@ -128,7 +128,7 @@ public static partial class BundleReader
     /// hash. A bundle has hundreds of entries and they stay for the app's life, so this is all they keep:
     /// not the manifest's strings, nor its hash as hex.
     /// </summary>
-    private sealed class StoredEntry
+    private sealed class StoredEntry : ByteSource
     {
         private readonly EntrySource _source;
         private readonly int _index;
@@ -148,7 +148,7 @@ public static partial class BundleReader
             }
         }
 
-        public byte[] Read() => _source.Read(_index, _length, _hashed ? (ReadOnlySpan<byte>)_sha256 : default);
+        public override byte[] Read() => _source.Read(_index, _length, _hashed ? (ReadOnlySpan<byte>)_sha256 : default);
     }
 
     [System.Runtime.CompilerServices.InlineArray(Sha256.HashBytes)]
@@ -191,7 +191,7 @@ public static partial class BundleReader
                 total += m.Length;
                 if (total > MaxTotalBytes) throw new InvalidDataException("bundle unpacks to more than the limit");
                 var name = System.IO.Path.GetFileNameWithoutExtension(m.Name);
-                Func<byte[]>? reread = source == null ? null : new StoredEntry(source, found.Index, m.Length, m.Sha256).Read;
+                ByteSource? reread = source == null ? null : new StoredEntry(source, found.Index, m.Length, m.Sha256);
                 if (reread != null && m.Kind == BundleFormat.SpriteKind)
                 {
                     // The picture reads its entry again when it decodes: here the entry is only checked, streamed
