@@ -190,7 +190,7 @@ public static partial class BundleReader
                 var entry = found.Entry;
                 total += m.Length;
                 if (total > MaxTotalBytes) throw new InvalidDataException("bundle unpacks to more than the limit");
-                var name = System.IO.Path.GetFileNameWithoutExtension(m.Name);
+                var name = SharedName(System.IO.Path.GetFileNameWithoutExtension(m.Name.AsSpan()));
                 ByteSource? reread = source == null ? null : new StoredEntry(source, found.Index, m.Length, m.Sha256);
                 if (reread != null && m.Kind == BundleFormat.SpriteKind)
                 {
@@ -209,6 +209,23 @@ public static partial class BundleReader
         catch (Exception e) when (e is not InvalidDataException and (IOException or ArgumentException or NotSupportedException or JsonSyntaxException or FormatException or OverflowException or KeyNotFoundException or InvalidOperationException))
         {
             throw new InvalidDataException($"bundle unreadable: {e.Message}", e);
+        }
+    }
+
+    // Every bundle names its pictures and clips alike (card00_0, desc00, ...) and they stay for the app's
+    // life: one string per name serves them all. Bounded, as the names come from downloaded files.
+    private static readonly Dictionary<string, string> Names = new(StringComparer.Ordinal);
+    private const int MaxSharedNames = 4096;
+
+    private static string SharedName(ReadOnlySpan<char> name)
+    {
+        lock (Names)
+        {
+            var lookup = Names.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (lookup.TryGetValue(name, out var shared)) return shared;
+            var made = name.ToString();
+            if (Names.Count < MaxSharedNames) Names.Add(made, made);
+            return made;
         }
     }
 

@@ -31,9 +31,9 @@ public sealed class Node
     public string Name { get; }
     public Node? Parent { get; private set; }
     public Scene? Scene { get; private set; }
-    public NodeItems<Node> Children => new(_children);
-    public NodeItems<Component> Components => new(_components);
-    public int ChildCount => NodeItems<Node>.CountOf(_children);
+    public SmallList<Node> Children => new(_children);
+    public SmallList<Component> Components => new(_components);
+    public int ChildCount => SmallList<Node>.CountOf(_children);
 
     /// <summary>Layout rectangle in virtual canvas units, relative to the parent's top-left corner.</summary>
     public RectF Rect { get; set; }
@@ -90,7 +90,7 @@ public sealed class Node
 
     private Motion Moved() => _motion ??= new Motion();
 
-    public Node Child(int index) => NodeItems<Node>.At(_children, index);
+    public Node Child(int index) => SmallList<Node>.At(_children, index);
 
     /// <summary>Shows the node; activation hooks run at once for every component that becomes active.</summary>
     public void Show() => SetShown(true);
@@ -114,20 +114,20 @@ public sealed class Node
     {
         if (!node._shown) return;
         // Read afresh each turn: a hook may add a component or a child, and that one's hook runs too.
-        for (var i = 0; i < NodeItems<Component>.CountOf(node._components); i++)
+        for (var i = 0; i < SmallList<Component>.CountOf(node._components); i++)
         {
-            node.Scene!.Guard(NodeItems<Component>.At(node._components, i), static c => c.OnActivate());
+            node.Scene!.Guard(SmallList<Component>.At(node._components, i), static c => c.OnActivate());
         }
-        for (var i = 0; i < NodeItems<Node>.CountOf(node._children); i++)
+        for (var i = 0; i < SmallList<Node>.CountOf(node._children); i++)
         {
-            RunActivation(NodeItems<Node>.At(node._children, i));
+            RunActivation(SmallList<Node>.At(node._children, i));
         }
     }
 
     public Node Add(Node child)
     {
         if (child.Parent != null) throw new InvalidOperationException($"node {child.Name} already has a parent");
-        _children = NodeItems<Node>.Append(_children, child);
+        _children = SmallList<Node>.Append(_children, child);
         Adopt(child);
         return child;
     }
@@ -141,7 +141,7 @@ public sealed class Node
             // The same node twice in the list gets the refusal a second Add of it would.
             if (children[i].Parent != null || IndexOf(children[..i], children[i]) >= 0) throw new InvalidOperationException($"node {children[i].Name} already has a parent");
         }
-        _children = NodeItems<Node>.Append(_children, children);
+        _children = SmallList<Node>.Append(_children, children);
         for (var i = 0; i < children.Length; i++) Adopt(children[i]);
     }
 
@@ -155,7 +155,7 @@ public sealed class Node
     {
         if (component.Node != null) throw new InvalidOperationException("component already placed on a node");
         component.Node = this;
-        _components = NodeItems<Component>.Append(_components, component);
+        _components = SmallList<Component>.Append(_components, component);
         Scene?.Register(component);
         return component;
     }
@@ -168,7 +168,7 @@ public sealed class Node
         {
             if (components[i].Node != null || IndexOf(components[..i], components[i]) >= 0) throw new InvalidOperationException("component already placed on a node");
         }
-        _components = NodeItems<Component>.Append(_components, components);
+        _components = SmallList<Component>.Append(_components, components);
         foreach (var c in components)
         {
             c.Node = this;

@@ -81,9 +81,9 @@ public sealed class TextView : View
 /// <summary>A tappable control. Click handlers are bound by the scene.</summary>
 public sealed class Button : View
 {
-    // Nearly every button has one handler, and the scene keeps over a thousand buttons: an array of exactly
-    // the handlers bound, not a list with its spare room.
-    private Action[] _onClick = Array.Empty<Action>();
+    // Nearly every button has one handler, and the scene keeps over a thousand buttons: kept as a node
+    // keeps its components, no list for none or one.
+    private object? _onClick;
     private bool _interactable = true;
 
     public bool Interactable { get => _interactable; set { if (_interactable != value) { _interactable = value; Changed(); } } }
@@ -110,15 +110,15 @@ public sealed class Button : View
     }
 
     /// <summary>Binds a handler; handlers run in binding order on each click.</summary>
-    public Button OnClick(Action handler) { _onClick = [.. _onClick, handler]; return this; }
+    public Button OnClick(Action handler) { _onClick = SmallList<Action>.Append(_onClick, handler); return this; }
 
     /// <summary>Runs the click handlers when the button is interactable and its node active.</summary>
     public void Click()
     {
         if (!_interactable || !Node.IsActive) return;
-        for (var i = 0; i < _onClick.Length; i++)
+        for (var i = 0; i < SmallList<Action>.CountOf(_onClick); i++)
         {
-            try { _onClick[i](); }
+            try { SmallList<Action>.At(_onClick, i)(); }
             catch (Exception e) { Services.Log.Error($"click on {Node.Name}: {e.GetType().Name}: {e.Message}"); }
         }
     }

@@ -3,15 +3,16 @@ using System.Collections;
 namespace PictureCards.Platform;
 
 /// <summary>
-/// A node's children or components as a list, without a list object of their own: the node stores none
-/// (null), the one item itself, or an array of exactly as many. A value taken from the node shows what it
-/// held then; the scene only adds while it is built. Indexing and <c>foreach</c> allocate nothing.
+/// A short list that grows only while the scene is built (a node's children or components, a button's
+/// handlers), kept without a list object of its own: the owner stores none (null), the one item itself,
+/// or an array of exactly as many. A value taken from the owner shows what it held then. Indexing and
+/// <c>foreach</c> allocate nothing.
 /// </summary>
-public readonly struct NodeItems<T> : IReadOnlyList<T> where T : class
+public readonly struct SmallList<T> : IReadOnlyList<T> where T : class
 {
     private readonly object? _store;
 
-    internal NodeItems(object? store) => _store = store;
+    internal SmallList(object? store) => _store = store;
 
     public int Count => CountOf(_store);
 
