@@ -51,7 +51,9 @@ public sealed class Animator : Component
     // that lives as long as the app: small arrays searched in order cost less than a dictionary each,
     // and the nodes the tracks drive are looked up, once, only when an animation first plays.
     private AnimationClip[] _clips = Array.Empty<AnimationClip>();
-    private (string Trigger, string Clip)[] _triggers = Array.Empty<(string, string)>();
+    // Only the triggers that start an animation of another name; a trigger with no entry here starts the
+    // animation of its own name, if there is one.
+    private (string Trigger, string Clip)[] _otherTriggers = Array.Empty<(string, string)>();
     private (string Path, Node? Node)[]? _targets;
     private string? _pendingTrigger;
     private AnimationClip? _current;
@@ -71,43 +73,47 @@ public sealed class Animator : Component
         var at = Array.FindIndex(_clips, c => c.Name == clip.Name);
         if (at >= 0) _clips[at] = clip;
         else _clips = [.. _clips, clip];
-        SetTriggerTarget(clip.Name, clip.Name);
-        foreach (var t in triggers) SetTriggerTarget(t, clip.Name);
+        PointTrigger(clip.Name, clip.Name);
+        foreach (var t in triggers) PointTrigger(t, clip.Name);
         return this;
     }
 
-    private void SetTriggerTarget(string trigger, string clip)
+    private void PointTrigger(string trigger, string clip)
     {
-        var at = TriggerIndex(trigger);
-        if (at >= 0) _triggers[at].Clip = clip;
-        else _triggers = [.. _triggers, (trigger, clip)];
+        var at = OtherTriggerIndex(trigger);
+        if (trigger == clip)
+        {
+            if (at >= 0) _otherTriggers = [.. _otherTriggers[..at], .. _otherTriggers[(at + 1)..]];
+        }
+        else if (at >= 0) _otherTriggers[at].Clip = clip;
+        else _otherTriggers = [.. _otherTriggers, (trigger, clip)];
     }
 
-    private int TriggerIndex(string trigger)
+    private int OtherTriggerIndex(string trigger)
     {
-        for (var i = 0; i < _triggers.Length; i++)
+        for (var i = 0; i < _otherTriggers.Length; i++)
         {
-            if (_triggers[i].Trigger == trigger) return i;
+            if (_otherTriggers[i].Trigger == trigger) return i;
         }
         return -1;
     }
 
-    private AnimationClip ClipOf(string trigger)
+    /// <summary>The animation the trigger starts, or null when none answers to it.</summary>
+    private AnimationClip? ClipOf(string trigger)
     {
-        var at = TriggerIndex(trigger);
-        if (at < 0) throw new KeyNotFoundException($"no animation answers to the trigger {trigger}");
-        var name = _triggers[at].Clip;
+        var at = OtherTriggerIndex(trigger);
+        var name = at >= 0 ? _otherTriggers[at].Clip : trigger;
         for (var i = 0; i < _clips.Length; i++)
         {
             if (_clips[i].Name == name) return _clips[i];
         }
-        throw new KeyNotFoundException($"no animation named {name}");
+        return null;
     }
 
     public void SetTrigger(string trigger)
     {
         LastTrigger = trigger;
-        if (TriggerIndex(trigger) >= 0)
+        if (ClipOf(trigger) != null)
         {
             _pendingTrigger = trigger;
             Node?.Invalidate();
@@ -133,7 +139,7 @@ public sealed class Animator : Component
         if (!Node.IsActive) return;
         if (_pendingTrigger != null)
         {
-            _current = ClipOf(_pendingTrigger);
+            _current = ClipOf(_pendingTrigger) ?? throw new KeyNotFoundException($"no animation answers to the trigger {_pendingTrigger}");
             _pendingTrigger = null;
             _time = 0f;
             Apply(_current, 0f);

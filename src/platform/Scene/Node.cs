@@ -16,6 +16,9 @@ public sealed class Node
     private object? _children;
     private object? _components;
     private Motion? _motion;
+    // The parent; for the root of a scene, the scene: the one place it is kept, found from any node by
+    // going up (a few steps), instead of one more reference on each node.
+    private object? _up;
     private bool _shown = true;
 
     private sealed class Motion
@@ -29,8 +32,18 @@ public sealed class Node
     public Node(string name) => Name = name;
 
     public string Name { get; }
-    public Node? Parent { get; private set; }
-    public Scene? Scene { get; private set; }
+    public Node? Parent => _up as Node;
+
+    /// <summary>The scene this node is in: the one whose root is this node's root; null while it is not in one.</summary>
+    public Scene? Scene
+    {
+        get
+        {
+            var n = this;
+            while (n._up is Node p) n = p;
+            return n._up as Scene;
+        }
+    }
     public SmallList<Node> Children => new(_children);
     public SmallList<Component> Components => new(_components);
     public int ChildCount => SmallList<Node>.CountOf(_children);
@@ -52,7 +65,7 @@ public sealed class Node
     {
         get
         {
-            for (var n = this; n != null; n = n.Parent)
+            for (var n = this; n != null; n = n._up as Node)
             {
                 if (!n._shown) return false;
             }
@@ -113,10 +126,11 @@ public sealed class Node
     internal static void RunActivation(Node node)
     {
         if (!node._shown) return;
+        var scene = SmallList<Component>.CountOf(node._components) > 0 ? node.Scene : null;
         // Read afresh each turn: a hook may add a component or a child, and that one's hook runs too.
         for (var i = 0; i < SmallList<Component>.CountOf(node._components); i++)
         {
-            node.Scene!.Guard(SmallList<Component>.At(node._components, i), static c => c.OnActivate());
+            scene!.Guard(SmallList<Component>.At(node._components, i), static c => c.OnActivate());
         }
         for (var i = 0; i < SmallList<Node>.CountOf(node._children); i++)
         {
@@ -126,9 +140,9 @@ public sealed class Node
 
     public Node Add(Node child)
     {
-        if (child.Parent != null) throw new InvalidOperationException($"node {child.Name} already has a parent");
+        if (child._up != null) throw new InvalidOperationException($"node {child.Name} already has a parent");
         _children = SmallList<Node>.Append(_children, child);
-        Adopt(child);
+        Adopt(child, Scene);
         return child;
     }
 
@@ -139,16 +153,17 @@ public sealed class Node
         for (var i = 0; i < children.Length; i++)
         {
             // The same node twice in the list gets the refusal a second Add of it would.
-            if (children[i].Parent != null || IndexOf(children[..i], children[i]) >= 0) throw new InvalidOperationException($"node {children[i].Name} already has a parent");
+            if (children[i]._up != null || IndexOf(children[..i], children[i]) >= 0) throw new InvalidOperationException($"node {children[i].Name} already has a parent");
         }
         _children = SmallList<Node>.Append(_children, children);
-        for (var i = 0; i < children.Length; i++) Adopt(children[i]);
+        var scene = Scene;
+        for (var i = 0; i < children.Length; i++) Adopt(children[i], scene);
     }
 
-    private void Adopt(Node child)
+    private void Adopt(Node child, Scene? scene)
     {
-        child.Parent = this;
-        if (Scene != null) child.Attach(Scene);
+        child._up = this;
+        if (scene != null) child.Attach(scene);
     }
 
     public T Add<T>(T component) where T : Component
@@ -169,10 +184,11 @@ public sealed class Node
             if (components[i].Node != null || IndexOf(components[..i], components[i]) >= 0) throw new InvalidOperationException("component already placed on a node");
         }
         _components = SmallList<Component>.Append(_components, components);
+        var scene = Scene;
         foreach (var c in components)
         {
             c.Node = this;
-            Scene?.Register(c);
+            scene?.Register(c);
         }
     }
 
@@ -185,9 +201,17 @@ public sealed class Node
         return -1;
     }
 
+    /// <summary>Makes this node the root of the scene.</summary>
+    internal void MakeRoot(Scene scene)
+    {
+        if (_up != null) throw new InvalidOperationException($"node {Name} already has a parent");
+        _up = scene;
+        Attach(scene);
+    }
+
+    /// <summary>Lists the components of this subtree, now in the scene.</summary>
     internal void Attach(Scene scene)
     {
-        Scene = scene;
         foreach (var c in Components) scene.Register(c);
         foreach (var child in Children) child.Attach(scene);
     }

@@ -15,7 +15,7 @@ public sealed class Scene
         Services = services;
         Tasks = new TaskScheduler(services.Clock, services.Log);
         Root = new Node("root") { Rect = new RectF(0, 0, Canvas.Width, Canvas.Height) };
-        Root.Attach(this);
+        Root.MakeRoot(this);
     }
 
     public Node Root { get; }

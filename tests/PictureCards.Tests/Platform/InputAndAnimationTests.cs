@@ -235,9 +235,12 @@ public class InputAndAnimationTests
                 .With(Set("A", 0.1f), "either")
                 .With(Set("B", 0.2f))
                 .With(Set("A", 0.3f))
-                .With(Set("C", 0.4f), "either", "B"));
+                .With(Set("C", 0.4f), "either", "B", "E")
+                .With(Set("D", 0.6f), "D", "E")
+                // Its own name starts it again.
+                .With(Set("B", 0.5f)));
         });
-        foreach (var (trigger, alpha) in new[] { ("A", 0.3f), ("either", 0.4f), ("B", 0.4f), ("C", 0.4f) })
+        foreach (var (trigger, alpha) in new[] { ("A", 0.3f), ("either", 0.4f), ("B", 0.5f), ("C", 0.4f), ("D", 0.6f), ("E", 0.6f) })
         {
             animator.SetTrigger("A");
             host.Frame();
@@ -248,7 +251,7 @@ public class InputAndAnimationTests
         for (var k = 0; k < 3; k++) animator.SetTrigger("Nope");
         animator.SetTrigger("Nor this");
         host.Frame();
-        Assert.Equal(0.4f, n.AnimAlpha);
+        Assert.Equal(0.6f, n.AnimAlpha);
         Assert.Equal(2, host.Log.Lines.Count);
         Assert.Contains("\"Nope\"", host.Log.Lines[0]);
     }

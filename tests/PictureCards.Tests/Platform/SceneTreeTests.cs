@@ -95,6 +95,7 @@ public class SceneTreeTests
     [Fact]
     public void A_tree_built_apart_and_attached_lists_each_component_once_in_tree_order()
     {
+        Node leafNode = null!;
         var host = new HeadlessHost(s =>
         {
             var scene = new Scene(s);
@@ -106,7 +107,11 @@ public class SceneTreeTests
             mid.AddChildren(new[] { leaf, new Node("empty") });
             mid.Add(new Marker("mid0"));
             top.AddChildren(new[] { mid });
+            leafNode = leaf;
+            Assert.Null(leaf.Scene);
+            Assert.Null(leaf.GetComponent<Marker>()!.Node.Scene);
             scene.Root.Add(top);
+            Assert.Same(scene, leaf.Scene);
             // Placed on a node already in the scene: listed at once, after the others.
             top.Add(new Marker("late"));
             return scene;
@@ -118,6 +123,12 @@ public class SceneTreeTests
         host.Scene.Root.Add(new Node("tool")).Add(new Marker("tool"));
         Assert.Equal(6, host.Scene.AllComponents.OfType<Marker>().Count());
         Assert.Equal(host.Scene.AllComponents.Count, host.Scene.AllComponents.Distinct().Count());
+        Assert.Equal("root/top/mid/leaf", leafNode.Path);
+
+        // A scene's root stays its root.
+        Assert.Throws<InvalidOperationException>(() => new Node("elsewhere").Add(host.Scene.Root));
+        Assert.Same(host.Scene, leafNode.Scene);
+        Assert.Null(host.Scene.Root.Parent);
     }
 
     public static TheoryData<string> MotionProperties => new() { "rotation", "offset", "scale", "alpha" };
