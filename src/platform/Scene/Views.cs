@@ -11,7 +11,8 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
     public Color WithAlpha(float alpha) => this with { A = (byte)Math.Clamp(A * alpha, 0, 255) };
 }
 
-public enum TextAlign { Left, Center, Right }
+// A byte: a text view's fields then fit a size smaller, on each of the scene's thousand-odd texts.
+public enum TextAlign : byte { Left, Center, Right }
 
 public enum FillMethod { Horizontal, Vertical }
 
