@@ -5,8 +5,18 @@ namespace PictureCards.AuthoredScene;
 /// <summary>The animations of cards and of the cursor hint, as data: timed tracks and events.</summary>
 public static class Animations
 {
+    // Every card plays these two; a clip is data that no animator changes (each keeps its own time and the
+    // nodes it drives), so all the cards share one of each instead of hundreds of copies for the app's life.
+    private static readonly AnimationClip SharedShowDescription = NewShowDescription();
+    private static readonly AnimationClip SharedHideDescription = NewHideDescription();
+
     /// <summary>Reveal: the picture turns like a coin (and changes at its edge), the description rises in; the voice starts.</summary>
-    public static AnimationClip ShowDescription() => new()
+    public static AnimationClip ShowDescription() => SharedShowDescription;
+
+    /// <summary>Back to the card's first look: description gone, picture square on.</summary>
+    public static AnimationClip HideDescription() => SharedHideDescription;
+
+    private static AnimationClip NewShowDescription() => new()
     {
         Name = AnimationTriggers.ShowDescription,
         Duration = 0.8f,
@@ -24,8 +34,7 @@ public static class Animations
         },
     };
 
-    /// <summary>Back to the card's first look: description gone, picture square on.</summary>
-    public static AnimationClip HideDescription() => new()
+    private static AnimationClip NewHideDescription() => new()
     {
         Name = AnimationTriggers.HideDescription,
         Duration = 0.25f,

@@ -18,9 +18,11 @@ public static class CardScreen
         var cardNodes = new List<Node>();
         var count = entry.Cards.Count;
         var thumbs = new List<Node>();
+        // One handler for every card's name: it speaks the current card's, whichever that is.
+        Action sayName = () => m.Audio.PlayCategoryNameAudioClip();
         for (var i = 0; i < count; i++)
         {
-            var card = Card(entry.Cards[i], m);
+            var card = Card(entry.Cards[i], m, sayName);
             cardNodes.Add(card);
             cards.Nodes.Add(card);
             content.DescriptionObjects.Add(card);
@@ -89,7 +91,7 @@ public static class CardScreen
     }
 
     /// <summary>One card node; a tap on the picture reveals the description, a tap on the name speaks it again.</summary>
-    private static Node Card(ContentManifest.CardEntry card, Managers m)
+    private static Node Card(ContentManifest.CardEntry card, Managers m, Action sayName)
     {
         Node node = null!;
         var pictureView = new ImageView();
@@ -103,7 +105,7 @@ public static class CardScreen
         var name = Ui.Node("name", Theme.CardNameRect, new Component[]
         {
             nameView,
-            new Button().OnClick(() => m.Audio.PlayCategoryNameAudioClip()),
+            new Button().OnClick(sayName),
         });
         var tap = Ui.Node("tap", Theme.CardPictureRect, new Component[] { new Button().OnClick(() => m.Screens.TriggerDescriptionAnimation(node)) });
         node = Ui.Node("card", Theme.CardRect, new Component[]

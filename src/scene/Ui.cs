@@ -9,8 +9,8 @@ public static class Ui
     public static Node Node(string name, RectF rect, Component[]? components = null, Node[]? children = null, bool shown = true)
     {
         var n = new Node(name) { Rect = rect };
-        if (components != null) foreach (var c in components) n.Add(c);
-        if (children != null) foreach (var c in children) n.Add(c);
+        if (components != null) n.AddComponents(components);
+        if (children != null) n.AddChildren(children);
         if (!shown) n.Hide();
         return n;
     }

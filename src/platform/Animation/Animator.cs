@@ -47,9 +47,14 @@ public sealed class AnimationClip
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, AnimationClip> _clips = new();
-    private readonly Dictionary<string, string> _triggers = new();
-    private readonly Dictionary<Track, Node?> _targets = new();
+    // A controller holds a handful of animations and triggers, and every card of every screen has one
+    // that lives as long as the app: small arrays searched in order cost less than a dictionary each,
+    // and the nodes the tracks drive are looked up, once, only when an animation first plays.
+    private AnimationClip[] _clips = Array.Empty<AnimationClip>();
+    // Only the triggers that start an animation of another name; a trigger with no entry here starts the
+    // animation of its own name, if there is one.
+    private (string Trigger, string Clip)[] _otherTriggers = Array.Empty<(string, string)>();
+    private (string Path, Node? Node)[]? _targets;
     private string? _pendingTrigger;
     private AnimationClip? _current;
     private float _time;
@@ -64,26 +69,61 @@ public sealed class Animator : Component
     /// <summary>Adds an animation, started by a trigger of its own name and by any extra trigger names given.</summary>
     public Animator With(AnimationClip clip, params string[] triggers)
     {
-        _clips[clip.Name] = clip;
-        _triggers[clip.Name] = clip.Name;
-        foreach (var t in triggers) _triggers[t] = clip.Name;
+        // A later animation of the same name, or a later trigger of the same name, takes the place of the earlier.
+        var at = Array.FindIndex(_clips, c => c.Name == clip.Name);
+        if (at >= 0) _clips[at] = clip;
+        else _clips = [.. _clips, clip];
+        PointTrigger(clip.Name, clip.Name);
+        foreach (var t in triggers) PointTrigger(t, clip.Name);
         return this;
+    }
+
+    private void PointTrigger(string trigger, string clip)
+    {
+        var at = OtherTriggerIndex(trigger);
+        if (trigger == clip)
+        {
+            if (at >= 0) _otherTriggers = [.. _otherTriggers[..at], .. _otherTriggers[(at + 1)..]];
+        }
+        else if (at >= 0) _otherTriggers[at].Clip = clip;
+        else _otherTriggers = [.. _otherTriggers, (trigger, clip)];
+    }
+
+    private int OtherTriggerIndex(string trigger)
+    {
+        for (var i = 0; i < _otherTriggers.Length; i++)
+        {
+            if (_otherTriggers[i].Trigger == trigger) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The animation the trigger starts, or null when none answers to it.</summary>
+    private AnimationClip? ClipOf(string trigger)
+    {
+        var at = OtherTriggerIndex(trigger);
+        var name = at >= 0 ? _otherTriggers[at].Clip : trigger;
+        for (var i = 0; i < _clips.Length; i++)
+        {
+            if (_clips[i].Name == name) return _clips[i];
+        }
+        return null;
     }
 
     public void SetTrigger(string trigger)
     {
         LastTrigger = trigger;
-        if (_triggers.ContainsKey(trigger))
+        if (ClipOf(trigger) != null)
         {
             _pendingTrigger = trigger;
             Node?.Invalidate();
         }
         // A trigger no animation answers to is a typo in the code: said once per name, not every frame.
-        else if (_unknownReported.Add(trigger) && Node?.Scene is { } scene)
+        else if ((_unknownReported ??= new HashSet<string>(StringComparer.Ordinal)).Add(trigger) && Node?.Scene is { } scene)
             scene.Services.Log.Error($"animator on {Node.Name}: no animation answers to the trigger \"{trigger}\"");
     }
 
-    private readonly HashSet<string> _unknownReported = new(StringComparer.Ordinal);
+    private HashSet<string>? _unknownReported;
 
     /// <summary>True while the animator will change something in coming frames.</summary>
     public bool IsBusy => (_current != null || _pendingTrigger != null) && Node.IsActive;
@@ -99,7 +139,7 @@ public sealed class Animator : Component
         if (!Node.IsActive) return;
         if (_pendingTrigger != null)
         {
-            _current = _clips[_triggers[_pendingTrigger]];
+            _current = ClipOf(_pendingTrigger) ?? throw new KeyNotFoundException($"no animation answers to the trigger {_pendingTrigger}");
             _pendingTrigger = null;
             _time = 0f;
             Apply(_current, 0f);
@@ -163,12 +203,15 @@ public sealed class Animator : Component
 
     private Node? TargetOf(Track track)
     {
-        if (track.Target == null) return Node;
-        if (!_targets.TryGetValue(track, out var n))
+        var path = track.Target;
+        if (path == null) return Node;
+        var targets = _targets ?? Array.Empty<(string, Node?)>();
+        for (var i = 0; i < targets.Length; i++)
         {
-            n = Node.Find(track.Target);
-            _targets[track] = n;
+            if (targets[i].Path == path) return targets[i].Node;
         }
+        var n = Node.Find(path);
+        _targets = [.. targets, (path, n)];
         return n;
     }
 

@@ -15,7 +15,7 @@ public sealed record DecodedAudio(int SampleRate, int Channels, float[] Samples)
 public sealed class Clip
 {
     private readonly byte[]? _encoded;
-    private readonly Func<byte[]>? _reread;
+    private readonly ByteSource? _reread;
     private readonly double _maxSeconds;
     private readonly IAppLog? _log;
     private readonly object _gate = new();
@@ -25,7 +25,7 @@ public sealed class Clip
     private volatile bool _unwanted;
     internal LinkedListNode<Clip>? CacheNode;
 
-    private Clip(string name, double length, byte[]? encoded, double maxSeconds, IAppLog? log, Func<byte[]>? reread = null)
+    private Clip(string name, double length, byte[]? encoded, double maxSeconds, IAppLog? log, ByteSource? reread = null)
     {
         Name = name;
         Length = length;
@@ -67,21 +67,16 @@ public sealed class Clip
                 log.Error($"clip {path} is empty: file of {info.Length} bytes is too large");
                 return null;
             }
-            return FromBytes(System.IO.Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), log, maxSeconds,
-                readAgain ? () => ReadAgain(path) : null);
+            var name = System.IO.Path.GetFileNameWithoutExtension(path);
+            var bytes = File.ReadAllBytes(path);
+            // Read again, the file may have been changed or removed since: the decode then fails, with its log line.
+            return readAgain ? FromBytes(name, bytes, log, maxSeconds, ByteSource.File(path, AudioDecoder.MaxFileBytes)) : FromBytes(name, bytes, log, maxSeconds);
         }
         catch (IOException e)
         {
             log.Error($"clip {path} not read: {e.Message}");
             return null;
         }
-    }
-
-    /// <summary>The file's bytes once more; it may have been changed or removed since (the decode then fails, with its log line).</summary>
-    private static byte[] ReadAgain(string path)
-    {
-        if (new FileInfo(path).Length > AudioDecoder.MaxFileBytes) throw new InvalidDataException("file has grown too large");
-        return File.ReadAllBytes(path);
     }
 
     /// <summary>
@@ -92,7 +87,11 @@ public sealed class Clip
     /// Where the same bytes can be read again: the clip then keeps this instead of the bytes and reads
     /// them each time it decodes (a bundle read from its cache file). PCM keeps its bytes regardless.
     /// </param>
-    public static Clip? FromBytes(string name, byte[] data, IAppLog log, double maxSeconds = AudioDecoder.MusicMaxSeconds, Func<byte[]>? reread = null)
+    public static Clip? FromBytes(string name, byte[] data, IAppLog log, double maxSeconds = AudioDecoder.MusicMaxSeconds, Func<byte[]>? reread = null) =>
+        FromBytes(name, data, log, maxSeconds, reread == null ? null : ByteSource.From(reread));
+
+    /// <summary>As the other <c>FromBytes</c>, with the bytes to read again from a source.</summary>
+    public static Clip? FromBytes(string name, byte[] data, IAppLog log, double maxSeconds, ByteSource? reread)
     {
         try
         {
@@ -190,7 +189,7 @@ public sealed class Clip
                 {
                     try
                     {
-                        _samples = AudioDecoder.Decode(_encoded ?? _reread!(), _maxSeconds);
+                        _samples = AudioDecoder.Decode(_encoded ?? _reread!.Read(), _maxSeconds);
                     }
                     catch (Exception e)
                     {
@@ -249,7 +248,7 @@ public sealed class Clip
         }
         try
         {
-            var audio = held != null ? CompactAudio.From(held) : AudioDecoder.DecodeCompact(_encoded ?? _reread!(), _maxSeconds);
+            var audio = held != null ? CompactAudio.From(held) : AudioDecoder.DecodeCompact(_encoded ?? _reread!.Read(), _maxSeconds);
             // A loop of nothing would go round for ever without sounding.
             if (audio.Frames == 0) throw new InvalidDataException("stream has no audio");
             var file = spillFolder != null ? LoopFile.TryWrite(spillFolder, Name, audio, _log) : null;

@@ -13,22 +13,26 @@ public sealed class Sprite
     private const int Idle = 0, Decoding = 1, Ready = 2, Failed = 3;
 
     private readonly Func<DecodedImage>? _decode;
-    private readonly Func<byte[]>? _png;
+    private readonly ByteSource? _png;
     private readonly IAppLog? _log;
     private int _state;
     private DecodedImage? _image;
 
-    private Sprite(string name, Func<DecodedImage>? decode, DecodedImage? image, IAppLog? log, Func<byte[]>? png = null)
+    private Sprite(string name, Func<DecodedImage>? decode, DecodedImage? image, IAppLog? log, ByteSource? png = null)
     {
         Name = name;
         _png = png;
-        _decode = png != null ? () => PngDecoder.Decode(png()) : decode;
+        // A PNG source decodes through it directly: no function of its own per picture, of which a bundle has hundreds.
+        _decode = png != null ? null : decode;
         _image = image;
         _log = log;
-        _state = image != null ? Ready : _decode != null ? Idle : Failed;
+        _state = image != null ? Ready : CanMake ? Idle : Failed;
     }
 
     public string Name { get; }
+
+    /// <summary>True when the sprite can make its pixels (again): from PNG bytes or from its generator.</summary>
+    private bool CanMake => _decode != null || _png != null;
 
     /// <summary>Whatever the drawing backend keeps for this sprite (a texture); owned by the backend.</summary>
     public object? BackendHandle { get; set; }
@@ -38,16 +42,19 @@ public sealed class Sprite
 
     /// <summary>A sprite decoded from a PNG file on first use.</summary>
     public static Sprite FromFile(string path, IAppLog log) =>
-        new(System.IO.Path.GetFileNameWithoutExtension(path), null, null, log, () => File.ReadAllBytes(path));
+        new(System.IO.Path.GetFileNameWithoutExtension(path), null, null, log, ByteSource.File(path));
 
     /// <summary>A sprite decoded from PNG bytes on first use (content that arrived in a bundle).</summary>
-    public static Sprite FromPngBytes(string name, byte[] png, IAppLog log) => new(name, null, null, log, () => png);
+    public static Sprite FromPngBytes(string name, byte[] png, IAppLog log) => new(name, null, null, log, ByteSource.Held(png));
 
     /// <summary>
     /// A sprite that reads its PNG bytes only when it decodes (a bundle read from its cache file keeps the
     /// file, not the bytes); a read that fails leaves the picture broken, with one log line.
     /// </summary>
-    public static Sprite FromPngSource(string name, Func<byte[]> read, IAppLog log) => new(name, null, null, log, read);
+    public static Sprite FromPngSource(string name, ByteSource read, IAppLog log) => new(name, null, null, log, read);
+
+    /// <summary>As <see cref="FromPngSource(string, ByteSource, IAppLog)"/>, with the bytes from a function.</summary>
+    public static Sprite FromPngSource(string name, Func<byte[]> read, IAppLog log) => FromPngSource(name, ByteSource.From(read), log);
 
     public static Sprite FromPixels(string name, DecodedImage image) => new(name, null, image, null);
 
@@ -108,7 +115,7 @@ public sealed class Sprite
         if (HasFailed) return false;
         try
         {
-            (width, height) = PngDecoder.Decode(_png(), target);
+            (width, height) = PngDecoder.Decode(_png.Read(), target);
             return true;
         }
         catch (Exception e)
@@ -126,7 +133,7 @@ public sealed class Sprite
     /// </summary>
     public void ReleasePixels()
     {
-        if (_decode != null && Interlocked.CompareExchange(ref _state, Decoding, Ready) == Ready)
+        if (CanMake && Interlocked.CompareExchange(ref _state, Decoding, Ready) == Ready)
         {
             _image = null;
             Volatile.Write(ref _state, Idle);
@@ -137,7 +144,7 @@ public sealed class Sprite
     {
         try
         {
-            _image = _decode!();
+            _image = _png != null ? PngDecoder.Decode(_png.Read()) : _decode!();
             Volatile.Write(ref _state, Ready);
         }
         catch (Exception e)

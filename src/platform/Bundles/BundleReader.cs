@@ -83,10 +83,13 @@ public static partial class BundleReader
     /// </summary>
     public static ContentBundle ReadFromFile(string path, IAppLog log, int? expectedCategory = null)
     {
-        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 14);
+        // The file stays open for the app's life, one per bundle: it keeps no read buffer of its own. The
+        // checks read it through a buffer that goes when they are done; a later read of one entry reads
+        // its directory and the entry in large pieces anyway.
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, bufferSize: 0);
         try
         {
-            return Read(file, log, expectedCategory, new EntrySource(file));
+            return Read(new BufferedStream(file, 1 << 14), log, expectedCategory, new EntrySource(file));
         }
         catch
         {
@@ -106,15 +109,52 @@ public static partial class BundleReader
 
         public EntrySource(FileStream file) => _file = file;
 
-        public byte[] Read(string name, long length, string? sha256)
+        /// <summary>The entry at that place of the file's directory, checked again against what the manifest said of it.</summary>
+        public byte[] Read(int index, long length, ReadOnlySpan<byte> sha256)
         {
             lock (_file)
             {
                 _zip ??= new ZipArchive(_file, ZipArchiveMode.Read, leaveOpen: true);
-                var entry = _zip.GetEntry(name) ?? throw new InvalidDataException($"entry {name} is gone from the bundle file");
-                return ReadEntry(entry, MaxEntryBytes, length, sha256);
+                var entries = _zip.Entries;
+                if (index >= entries.Count) throw new InvalidDataException($"entry {index} is gone from the bundle file");
+                return ReadEntry(entries[index], MaxEntryBytes, length, sha256);
             }
         }
+    }
+
+    /// <summary>
+    /// What a picture or clip of a bundle read from its file needs to read its entry again: where the entry
+    /// stands in the file's directory (the file is the one that was checked, kept open), its length and its
+    /// hash. A bundle has hundreds of entries and they stay for the app's life, so this is all they keep:
+    /// not the manifest's strings, nor its hash as hex.
+    /// </summary>
+    private sealed class StoredEntry : ByteSource
+    {
+        private readonly EntrySource _source;
+        private readonly int _index;
+        private readonly bool _hashed;
+        private readonly long _length;
+        private readonly Digest _sha256;
+
+        public StoredEntry(EntrySource source, int index, long length, byte[]? sha256)
+        {
+            _source = source;
+            _index = index;
+            _length = length;
+            if (sha256 != null)
+            {
+                _hashed = true;
+                sha256.AsSpan().CopyTo(_sha256);
+            }
+        }
+
+        public override byte[] Read() => _source.Read(_index, _length, _hashed ? (ReadOnlySpan<byte>)_sha256 : default);
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(Sha256.HashBytes)]
+    private struct Digest
+    {
+        private byte _first;
     }
 
     private static ContentBundle Read(Stream data, IAppLog log, int? expectedCategory, EntrySource? source)
@@ -130,13 +170,14 @@ public static partial class BundleReader
         try
         {
             using var zip = new ZipArchive(data, ZipArchiveMode.Read, leaveOpen: true);
-            var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
-            foreach (var e in zip.Entries)
+            var entries = new Dictionary<string, (ZipArchiveEntry Entry, int Index)>(StringComparer.Ordinal);
+            var all = zip.Entries;
+            for (var i = 0; i < all.Count; i++)
             {
-                if (!entries.TryAdd(e.FullName, e)) throw new InvalidDataException($"entry {Printable(e.FullName)} appears twice");
+                if (!entries.TryAdd(all[i].FullName, (all[i], i))) throw new InvalidDataException($"entry {Printable(all[i].FullName)} appears twice");
             }
             if (!entries.TryGetValue(BundleFormat.ManifestName, out var manifestEntry)) throw new InvalidDataException("bundle has no manifest");
-            var manifest = ReadManifest(ReadEntry(manifestEntry, MaxManifestBytes, null, null));
+            var manifest = ReadManifest(ReadEntry(manifestEntry.Entry, MaxManifestBytes, null, default));
             if (expectedCategory is { } c && manifest.Category != c)
                 throw new InvalidDataException($"bundle is for category {manifest.Category}, not {c}");
 
@@ -145,11 +186,12 @@ public static partial class BundleReader
             long total = 0;
             foreach (var m in manifest.Entries)
             {
-                if (!entries.TryGetValue(m.Name, out var entry)) throw new InvalidDataException($"entry {m.Name} named in the manifest is missing");
+                if (!entries.TryGetValue(m.Name, out var found)) throw new InvalidDataException($"entry {m.Name} named in the manifest is missing");
+                var entry = found.Entry;
                 total += m.Length;
                 if (total > MaxTotalBytes) throw new InvalidDataException("bundle unpacks to more than the limit");
-                var name = System.IO.Path.GetFileNameWithoutExtension(m.Name);
-                Func<byte[]>? reread = source == null ? null : () => source.Read(m.Name, m.Length, m.Sha256);
+                var name = SharedName(System.IO.Path.GetFileNameWithoutExtension(m.Name.AsSpan()));
+                ByteSource? reread = source == null ? null : new StoredEntry(source, found.Index, m.Length, m.Sha256);
                 if (reread != null && m.Kind == BundleFormat.SpriteKind)
                 {
                     // The picture reads its entry again when it decodes: here the entry is only checked, streamed
@@ -170,7 +212,25 @@ public static partial class BundleReader
         }
     }
 
-    private sealed record ManifestEntry(string Name, string Kind, long Length, string? Sha256);
+    // Every bundle names its pictures and clips alike (card00_0, desc00, ...) and they stay for the app's
+    // life: one string per name serves them all. Bounded, as the names come from downloaded files.
+    private static readonly Dictionary<string, string> Names = new(StringComparer.Ordinal);
+    private const int MaxSharedNames = 4096;
+
+    private static string SharedName(ReadOnlySpan<char> name)
+    {
+        lock (Names)
+        {
+            var lookup = Names.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (lookup.TryGetValue(name, out var shared)) return shared;
+            var made = name.ToString();
+            if (Names.Count < MaxSharedNames) Names.Add(made, made);
+            return made;
+        }
+    }
+
+    /// <param name="Sha256">The entry's hash as its 32 bytes, when the manifest gives one.</param>
+    private sealed record ManifestEntry(string Name, string Kind, long Length, byte[]? Sha256);
     private sealed record Manifest(int Category, int Cards, List<ManifestEntry> Entries);
 
     private static Manifest ReadManifest(byte[] json)
@@ -199,7 +259,7 @@ public static partial class BundleReader
             if (length is < 0 or > MaxEntryBytes) throw new InvalidDataException($"manifest entry {name} of {length} bytes out of range");
             if (sha != null && (sha.Length != 64 || !sha.All(Uri.IsHexDigit))) throw new InvalidDataException($"manifest entry {name} has a malformed SHA-256");
             if (!seen.Add(name)) throw new InvalidDataException($"manifest names {name} twice");
-            entries.Add(new ManifestEntry(name, kind, length, sha));
+            entries.Add(new ManifestEntry(name, kind, length, sha == null ? null : Convert.FromHexString(sha)));
         }
         return new Manifest(category, cards, entries);
     }
@@ -217,7 +277,7 @@ public static partial class BundleReader
     }
 
     /// <summary>Every check of <see cref="ReadEntry"/>, with the entry streamed through in pieces instead of kept.</summary>
-    private static void CheckEntry(ZipArchiveEntry entry, int limit, long expected, string? sha256)
+    private static void CheckEntry(ZipArchiveEntry entry, int limit, long expected, byte[]? sha256)
     {
         var claimed = CheckClaims(entry, limit, expected);
         var hash = sha256 != null ? new Sha256() : null;
@@ -239,11 +299,12 @@ public static partial class BundleReader
         {
             System.Buffers.ArrayPool<byte>.Shared.Return(piece);
         }
-        if (hash != null && !string.Equals(Convert.ToHexStringLower(hash.GetHashAndReset()), sha256, StringComparison.OrdinalIgnoreCase))
+        if (hash != null && !hash.GetHashAndReset().AsSpan().SequenceEqual(sha256))
             throw new InvalidDataException($"entry {entry.FullName}: SHA-256 mismatch");
     }
 
-    private static byte[] ReadEntry(ZipArchiveEntry entry, int limit, long? expected, string? sha256)
+    /// <param name="sha256">The hash the entry must have; none (empty) for no check.</param>
+    private static byte[] ReadEntry(ZipArchiveEntry entry, int limit, long? expected, ReadOnlySpan<byte> sha256)
     {
         var claimed = CheckClaims(entry, limit, expected);
         var buffer = new byte[claimed];
@@ -260,7 +321,7 @@ public static partial class BundleReader
             Span<byte> one = stackalloc byte[1];
             if (s.Read(one) != 0) throw new InvalidDataException($"entry {entry.FullName} is longer than it says");
         }
-        if (sha256 != null && !string.Equals(BundleFormat.Sha256(buffer), sha256, StringComparison.OrdinalIgnoreCase))
+        if (!sha256.IsEmpty && !Sha256.HashData(buffer).AsSpan().SequenceEqual(sha256))
             throw new InvalidDataException($"entry {entry.FullName}: SHA-256 mismatch");
         return buffer;
     }

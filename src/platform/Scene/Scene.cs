@@ -15,7 +15,7 @@ public sealed class Scene
         Services = services;
         Tasks = new TaskScheduler(services.Clock, services.Log);
         Root = new Node("root") { Rect = new RectF(0, 0, Canvas.Width, Canvas.Height) };
-        Root.Attach(this);
+        Root.MakeRoot(this);
     }
 
     public Node Root { get; }
@@ -51,6 +51,12 @@ public sealed class Scene
         Started = true;
         Node.RunActivation(Root);
         for (var i = 0; i < _components.Count; i++) Guard(_components[i], static c => c.OnStart());
+        // The scene is built: the lists' spare room, up to half of them, would only be kept for the app's
+        // life. A little is left for the few a host adds once the scene runs (its tools), so that one more
+        // does not double the list.
+        _components.Capacity = _components.Count + SpareAfterStart;
+        _frameComponents.Capacity = _frameComponents.Count + SpareAfterStart;
+        _animators.Capacity = _animators.Count + SpareAfterStart;
         Invalidate();
     }
 
@@ -63,6 +69,8 @@ public sealed class Scene
     }
 
     private bool _quit;
+
+    private const int SpareAfterStart = 16;
 
     /// <summary>Runs a hook; an exception is logged in one line and the app goes on.</summary>
     internal void Guard(Component c, Action<Component> hook)

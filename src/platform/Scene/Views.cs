@@ -11,7 +11,8 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
     public Color WithAlpha(float alpha) => this with { A = (byte)Math.Clamp(A * alpha, 0, 255) };
 }
 
-public enum TextAlign { Left, Center, Right }
+// A byte: a text view's fields then fit a size smaller, on each of the scene's thousand-odd texts.
+public enum TextAlign : byte { Left, Center, Right }
 
 public enum FillMethod { Horizontal, Vertical }
 
@@ -81,7 +82,9 @@ public sealed class TextView : View
 /// <summary>A tappable control. Click handlers are bound by the scene.</summary>
 public sealed class Button : View
 {
-    private readonly List<Action> _onClick = new();
+    // Nearly every button has one handler, and the scene keeps over a thousand buttons: kept as a node
+    // keeps its components, no list for none or one.
+    private object? _onClick;
     private bool _interactable = true;
 
     public bool Interactable { get => _interactable; set { if (_interactable != value) { _interactable = value; Changed(); } } }
@@ -108,15 +111,15 @@ public sealed class Button : View
     }
 
     /// <summary>Binds a handler; handlers run in binding order on each click.</summary>
-    public Button OnClick(Action handler) { _onClick.Add(handler); return this; }
+    public Button OnClick(Action handler) { _onClick = SmallList<Action>.Append(_onClick, handler); return this; }
 
     /// <summary>Runs the click handlers when the button is interactable and its node active.</summary>
     public void Click()
     {
         if (!_interactable || !Node.IsActive) return;
-        for (var i = 0; i < _onClick.Count; i++)
+        for (var i = 0; i < SmallList<Action>.CountOf(_onClick); i++)
         {
-            try { _onClick[i](); }
+            try { SmallList<Action>.At(_onClick, i)(); }
             catch (Exception e) { Services.Log.Error($"click on {Node.Name}: {e.GetType().Name}: {e.Message}"); }
         }
     }

@@ -179,4 +179,80 @@ public class InputAndAnimationTests
         host.Frame();
         Assert.Equal(0.75f, child.AnimAlpha);
     }
+
+    [Fact]
+    public void One_clip_played_by_several_animators_drives_each_ones_own_nodes()
+    {
+        var clip = new AnimationClip
+        {
+            Name = "Go",
+            Duration = 1f,
+            Tracks = new[]
+            {
+                new Track(TrackProperty.OffsetX, new[] { new Key(0f, 0f), new Key(1f, 100f, Ease.Linear) }, "a/b"),
+                new Track(TrackProperty.Alpha, new[] { new Key(0f, 1f), new Key(1f, 0f, Ease.Linear) }, "a/b"),
+                new Track(TrackProperty.Scale, new[] { new Key(0f, 1f), new Key(1f, 2f, Ease.Linear) }),
+                new Track(TrackProperty.RotationZ, new[] { new Key(0f, 0f), new Key(1f, 90f, Ease.Linear) }, "missing"),
+            },
+        };
+        var animators = new Animator[3];
+        var targets = new Node[3];
+        var host = Host(scene =>
+        {
+            for (var k = 0; k < 3; k++)
+            {
+                var n = scene.Root.Add(new Node($"card{k}"));
+                targets[k] = n.Add(new Node("a")).Add(new Node("b"));
+                animators[k] = n.Add(new Animator().With(clip));
+            }
+        });
+        animators[0].SetTrigger("Go");
+        host.Frame();
+        host.Advance(0.5);
+        animators[2].SetTrigger("Go");
+        host.Frame();
+        host.Advance(0.25);
+
+        Assert.InRange(targets[0].AnimOffset.X, 74f, 79f);
+        Assert.InRange(targets[0].AnimAlpha, 0.21f, 0.26f);
+        Assert.InRange(animators[0].Node.AnimScale.X, 1.74f, 1.79f);
+        Assert.Equal((Vector2.Zero, 1f, Vector2.One), (targets[1].AnimOffset, targets[1].AnimAlpha, animators[1].Node.AnimScale));
+        Assert.InRange(targets[2].AnimOffset.X, 24f, 29f);
+        Assert.InRange(animators[2].Node.AnimScale.X, 1.24f, 1.29f);
+        Assert.Empty(host.Log.Lines);
+    }
+
+    [Fact]
+    public void A_later_animation_or_trigger_of_the_same_name_takes_the_earlier_ones_place_and_an_unknown_trigger_is_said_once()
+    {
+        Node n = null!;
+        Animator animator = null!;
+        AnimationClip Set(string name, float alpha) => new() { Name = name, Tracks = new[] { new Track(TrackProperty.Alpha, new[] { new Key(0f, alpha) }) } };
+        var host = Host(scene =>
+        {
+            n = scene.Root.Add(new Node("n"));
+            animator = n.Add(new Animator()
+                .With(Set("A", 0.1f), "either")
+                .With(Set("B", 0.2f))
+                .With(Set("A", 0.3f))
+                .With(Set("C", 0.4f), "either", "B", "E")
+                .With(Set("D", 0.6f), "D", "E")
+                // Its own name starts it again.
+                .With(Set("B", 0.5f)));
+        });
+        foreach (var (trigger, alpha) in new[] { ("A", 0.3f), ("either", 0.4f), ("B", 0.5f), ("C", 0.4f), ("D", 0.6f), ("E", 0.6f) })
+        {
+            animator.SetTrigger("A");
+            host.Frame();
+            animator.SetTrigger(trigger);
+            host.Frame();
+            Assert.Equal(alpha, n.AnimAlpha);
+        }
+        for (var k = 0; k < 3; k++) animator.SetTrigger("Nope");
+        animator.SetTrigger("Nor this");
+        host.Frame();
+        Assert.Equal(0.6f, n.AnimAlpha);
+        Assert.Equal(2, host.Log.Lines.Count);
+        Assert.Contains("\"Nope\"", host.Log.Lines[0]);
+    }
 }

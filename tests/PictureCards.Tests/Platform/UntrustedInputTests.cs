@@ -85,6 +85,34 @@ public class UntrustedInputTests
         Assert.Single(log.Lines, l => l.StartsWith("picture broken not decoded"));
     }
 
+    [Theory]
+    [InlineData("bytes")]
+    [InlineData("source")]
+    [InlineData("generator")]
+    public void A_picture_whose_pixels_were_let_go_makes_them_again_on_the_next_need(string from)
+    {
+        var log = new AppLog();
+        var image = new DecodedImage(3, 2, Enumerable.Range(0, 3 * 2 * 4).Select(i => (byte)(i * 11)).ToArray());
+        var png = PngEncoder.Encode(image);
+        var reads = 0;
+        var sprite = from switch
+        {
+            "bytes" => Sprite.FromPngBytes("p", png, log),
+            "source" => Sprite.FromPngSource("p", () => { reads++; return png; }, log),
+            _ => Sprite.FromGenerator("p", () => { reads++; return image; }, log),
+        };
+        for (var round = 1; round <= 2; round++)
+        {
+            Assert.False(sprite.IsReady);
+            Assert.True(sprite.DecodeBlocking());
+            Assert.True(sprite.TryGetImage(out var got));
+            Assert.Equal(image.Rgba, got.Rgba);
+            sprite.ReleasePixels();
+        }
+        Assert.Equal(from == "bytes" ? 0 : 2, reads);
+        Assert.Empty(log.Lines);
+    }
+
     [Fact]
     public void A_broken_picture_decoded_into_the_drawing_memory_logs_one_line_and_is_not_read_again()
     {

@@ -69,4 +69,25 @@ public class BundleFileReadTests
         var refused = Assert.Throws<InvalidDataException>(() => BundleReader.ReadFromFile(path, new AppLog()));
         Assert.Equal($"entry sprites/{first.Name}.png: SHA-256 mismatch", refused.Message);
     }
+
+    [Fact]
+    public void Bundles_that_name_their_pictures_and_clips_alike_share_one_string_per_name()
+    {
+        using var folder = new TempFolder();
+        var paths = new[] { 0, 1 }.Select(k => Path.Combine(folder.Path, $"{k}.bundle")).ToArray();
+        File.WriteAllBytes(paths[0], BundleKit.Bytes(0));
+        File.WriteAllBytes(paths[1], BundleKit.Bytes(1));
+        var a = BundleReader.ReadFromFile(paths[0], new AppLog());
+        var b = BundleReader.ReadFromFile(paths[1], new AppLog());
+        var inMemory = BundleReader.Read(BundleKit.Bytes(1), new AppLog());
+
+        // The kit's bundles name their entries by card: the cards they have in common, alike.
+        var sprites = a.Sprites.Zip(b.Sprites, inMemory.Sprites).ToList();
+        Assert.True(sprites.Count >= 30);
+        Assert.All(sprites, t => Assert.Equal(t.First.Name, t.Second.Name));
+        Assert.All(sprites, t => Assert.True(ReferenceEquals(t.First.Name, t.Second.Name) && ReferenceEquals(t.First.Name, t.Third.Name), t.First.Name));
+        var clips = a.Clips.Join(b.Clips, c => c!.Name, c => c!.Name, (x, y) => (x!.Name, y!.Name)).ToList();
+        Assert.True(clips.Count >= 20);
+        Assert.All(clips, t => Assert.Same(t.Item1, t.Item2));
+    }
 }
