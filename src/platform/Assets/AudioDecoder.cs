@@ -240,7 +240,7 @@ public static class Pcm16
 /// processor-time budget, counted over every call (on whatever thread makes it), and ends where the
 /// checked last granule says the stream ends. Use on one thread at a time.
 /// </summary>
-public sealed class ChunkedDecoder : IDisposable
+public sealed class ChunkedDecoder : IDisposable, ILoopSamples
 {
     private readonly NVorbis.VorbisReader? _reader;
     private readonly TimeSpan _budget;
@@ -354,6 +354,8 @@ public sealed class ChunkedDecoder : IDisposable
     }
 
     /// <summary>Moves a clip whose samples are held to that frame of the pass (clamped to it); the Vorbis decoder is only read in order.</summary>
+    void ILoopSamples.Seek(long frame) => Seek(frame);
+
     internal void Seek(long frame)
     {
         if (_reader != null) throw new InvalidOperationException("a Vorbis pass is read in order");

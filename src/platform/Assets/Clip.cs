@@ -365,6 +365,17 @@ public sealed class LoopOpening
     }
 }
 
+/// <summary>What a loop reads its samples from, a pass at a time: held samples or their file.</summary>
+internal interface ILoopSamples
+{
+    int SampleRate { get; }
+    int Channels { get; }
+    long Frames { get; }
+    int Read(Span<float> into);
+    void Rewind();
+    void Seek(long frame);
+}
+
 /// <summary>
 /// A clip's samples, decoded whole as 16-bit, read in order round and round: what a looping voice is fed
 /// from. At the clip's end the next pass starts at once from its start, so the loop has no gap. Reading
@@ -386,43 +397,28 @@ public sealed class ClipLoop : IDisposable
         set => _spillFolder = value;
     }
 
-    private readonly ChunkedDecoder? _memory;
+    // The samples, held (a decoder over them) or in a file; the loop reads either the same way.
+    private readonly ILoopSamples _samples;
     private readonly LoopFile? _file;
 
     internal ClipLoop(CompactAudio audio, double offset)
-    {
-        HeldBytes = audio.Samples.Length * (long)sizeof(short);
-        _memory = ChunkedDecoder.Over(audio);
-        SampleRate = audio.SampleRate;
-        Channels = audio.Channels;
-        Frames = _memory.Frames;
-        SeekTo(offset);
-    }
+        : this(ChunkedDecoder.Over(audio), audio.Samples.Length * (long)sizeof(short), offset) { }
 
-    internal ClipLoop(LoopFile file, double offset)
-    {
-        _file = file;
-        HeldBytes = file.HeldBytes;
-        SampleRate = file.SampleRate;
-        Channels = file.Channels;
-        Frames = file.Frames;
-        SeekTo(offset);
-    }
+    internal ClipLoop(LoopFile file, double offset) : this(file, file.HeldBytes, offset) => _file = file;
 
-    private void SeekTo(double offset)
+    private ClipLoop(ILoopSamples samples, long heldBytes, double offset)
     {
+        _samples = samples;
+        HeldBytes = heldBytes;
         // A voice that starts part-way starts that far into the loop, wrapped round as often as it takes.
-        if (!double.IsFinite(offset) || offset <= 0) return;
-        var frame = (long)Math.Min(offset * SampleRate, long.MaxValue / 2) % Frames;
-        if (_file != null) _file.Seek(frame);
-        else _memory!.Seek(frame);
+        if (double.IsFinite(offset) && offset > 0) samples.Seek((long)Math.Min(offset * SampleRate, long.MaxValue / 2) % Frames);
     }
 
-    public int SampleRate { get; }
-    public int Channels { get; }
+    public int SampleRate => _samples.SampleRate;
+    public int Channels => _samples.Channels;
 
     /// <summary>Frames in one pass.</summary>
-    public long Frames { get; }
+    public long Frames => _samples.Frames;
 
     /// <summary>Bytes of samples the loop holds in the process (tests and measurements).</summary>
     public long HeldBytes { get; }
@@ -444,10 +440,9 @@ public sealed class ClipLoop : IDisposable
         var done = 0;
         while (done < whole)
         {
-            var n = _file != null ? _file.Read(into[done..whole]) : _memory!.Read(into[done..whole]);
+            var n = _samples.Read(into[done..whole]);
             if (n > 0) done += n;
-            else if (_file != null) _file.Rewind();
-            else _memory!.Rewind();
+            else _samples.Rewind();
         }
     }
 

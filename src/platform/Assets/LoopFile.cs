@@ -11,7 +11,7 @@ namespace PictureCards.Platform;
 /// read that comes back short (the file cut under it) turns the rest of the loop silent, said once in the
 /// log, rather than throwing into the frame loop. Use on one thread at a time.
 /// </summary>
-internal sealed class LoopFile : IDisposable
+internal sealed class LoopFile : IDisposable, ILoopSamples
 {
     /// <summary>Frames read from the file at a time: the sound output's half-buffer, so a feed is one read.</summary>
     private const int ChunkFrames = 8192;

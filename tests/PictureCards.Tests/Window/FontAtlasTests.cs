@@ -35,14 +35,11 @@ public sealed class FontAtlasTests
     [SkippableFact]
     public void Text_from_the_one_channel_atlas_and_from_the_white_and_alpha_one_is_the_same()
     {
-        WindowEnvironment.RequireDisplay();
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        RL.InitWindow(960, 540, "font atlas");
+        WindowEnvironment.OpenWindow(960, 540, "font atlas");
         var dir = Path.Combine(Path.GetTempPath(), $"pc-atlas-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);
         try
         {
-            Assert.True(RL.IsWindowReady(), "the window did not open");
             var oneLog = new AppLog();
             var one = DrawText(dir, "one.png", oneLog);
             Assert.DoesNotContain(oneLog.Lines, l => l.Contains("white and alpha", StringComparison.Ordinal));

@@ -17,20 +17,7 @@ public sealed class FrameReuseTests
     private static readonly Color Page = Color.Hex(0xFFF6E5), Tile = Color.Hex(0xB5EAD7), Hand = Color.Hex(0x1E63E9);
     private static readonly RectF TileRect = new(200, 200, 600, 500);
 
-    private static void OpenWindow()
-    {
-        WindowEnvironment.RequireDisplay();
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        // An earlier window of this process can make the first connection fail once (seen under Xvfb).
-        for (var attempt = 0; attempt < 4; attempt++)
-        {
-            RL.InitWindow(960, 540, "frame reuse");
-            if (RL.IsWindowReady()) return;
-            RL.CloseWindow();
-            Thread.Sleep(100);
-        }
-        Assert.Fail("the window did not open");
-    }
+    private static void OpenWindow() => WindowEnvironment.OpenWindow(960, 540, "frame reuse");
 
     /// <summary>A page, a tile with a picture and a washed, veiled badge, and a hand that moves.</summary>
     private static void Frame(RaylibRenderer r, Sprite picture, float handX, string? capture = null, Color? page = null)

@@ -54,6 +54,22 @@ internal static class WindowEnvironment
         return null;
     }
 
+    /// <summary>Opens a raylib window for a test (skipping without a display); the caller closes it.</summary>
+    public static void OpenWindow(int width, int height, string title)
+    {
+        RequireDisplay();
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        // An earlier window of this process can make the first connection fail once (seen under Xvfb).
+        for (var attempt = 0; attempt < 4; attempt++)
+        {
+            Raylib_cs.Raylib.InitWindow(width, height, title);
+            if (Raylib_cs.Raylib.IsWindowReady()) return;
+            Raylib_cs.Raylib.CloseWindow();
+            Thread.Sleep(100);
+        }
+        Assert.Fail("the window did not open");
+    }
+
     public static string FontPath => Path.Combine(Paths.Assets, PictureCards.AuthoredScene.AppScene.FontPath);
 
     /// <summary>Runs a program to its end and returns its exit code and output; code -1 when it could not be started.</summary>
