@@ -23,9 +23,13 @@ mkdir -p "$lib" "$stage/usr/bin" "$stage/usr/share/applications" "$stage/usr/sha
 
 cp -R "$program/." "$lib/"
 leave_out "$lib"
-# raylib arrives with its symbol table; the others are stripped already.
+# raylib arrives with its symbol table; the others are stripped already. grep reads readelf's whole
+# output (no -q): under pipefail, a grep that quits at the first match can leave readelf writing into a
+# closed pipe, and the test then reads as "no symbol table".
+has_symbols() { readelf -S "$1" | grep -E '\.symtab|\.debug_' >/dev/null; }
 for so in "$lib"/*.so; do
-  if readelf -S "$so" | grep -qE '\.symtab|\.debug_'; then strip --strip-unneeded --remove-section=.comment "$so"; fi
+  if has_symbols "$so"; then strip --strip-unneeded --remove-section=.comment "$so"; fi
+  if has_symbols "$so"; then echo "build-deb: $so still has a symbol table after strip" >&2; exit 1; fi
 done
 # The program finds its runtime and assets beside the file the link resolves to.
 ln -s ../lib/picturecards/PictureCards.Desktop "$stage/usr/bin/picturecards"

@@ -35,8 +35,8 @@ fi
 
 echo "trial-wine: --self-check"
 out=$(timeout 180 wine "$program" --self-check 2>&1) || { echo "$out" | tail -n 30; echo "trial-wine: self-check failed"; exit 1; }
-echo "$out" | grep '^self-check:'
-echo "$out" | grep -q '^self-check: passed' || { echo "trial-wine: self-check did not pass"; exit 1; }
+grep '^self-check:' <<<"$out"
+grep -q '^self-check: passed' <<<"$out" || { echo "trial-wine: self-check did not pass"; exit 1; }
 
 echo "trial-wine: the window for 15 s"
 log=$ARTIFACTS/wine-window.log

@@ -81,8 +81,20 @@ public static class Publish
         var output = args.Length >= 2 && args[0] == "--out" ? args[1] : null;
         if (output == null) { Console.Error.WriteLine("usage: new-key --out FILE"); return 2; }
         var (priv, pub) = ContentIndex.NewKeyPair();
-        File.WriteAllText(output, Convert.ToBase64String(priv) + "\n");
-        File.SetUnixFileMode(output, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        // The key file is made readable by its owner only from the moment it exists, and a key already
+        // there is never written over (content signed with it would no longer verify).
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            using var file = new StreamWriter(output, options);
+            file.Write(Convert.ToBase64String(priv) + "\n");
+        }
+        catch (IOException e) when (File.Exists(output))
+        {
+            Console.Error.WriteLine($"new-key: {output} exists already; move it away first ({e.Message})");
+            return 1;
+        }
         Console.WriteLine(Convert.ToBase64String(pub));
         return 0;
     }

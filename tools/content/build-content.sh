@@ -28,7 +28,7 @@ EMOJIONE1="@iconify-json/emojione-v1@1.2.3" # Emoji One, first drawings, CC-BY-S
 packages=(sox libsox-fmt-all vorbis-tools festival festvox-ru espeak-ng librsvg2-bin imagemagick pngquant python3 python3-numpy)
 missing=()
 for p in "${packages[@]}"; do
-  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+  grep -q 'install ok installed' <<<"$(dpkg-query -W -f='${Status}' "$p" 2>/dev/null)" || missing+=("$p")
 done
 if ((${#missing[@]})); then
   sudo_cmd=()
