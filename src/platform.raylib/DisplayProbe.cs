@@ -51,10 +51,12 @@ public static class DisplayProbe
         }
         if (dpy == IntPtr.Zero) return $"cannot open X display {display}";
         var connection = new Connection(dpy, (delegate* unmanaged[Cdecl]<IntPtr, int>)close);
-        if (!NativeLibrary.TryLoad("libGL.so.1", out _))
+        // The window's library looks for libGLX first, then the older libGL (loading it here maps nothing
+        // the window would not map anyway).
+        if (!NativeLibrary.TryLoad("libGLX.so.0", out _) && !NativeLibrary.TryLoad("libGL.so.1", out _))
         {
             connection.Dispose();
-            return "no OpenGL library (libGL.so.1; install libgl1 and libgl1-mesa-dri)";
+            return "no OpenGL library (libGLX.so.0 or libGL.so.1; install libgl1 and libgl1-mesa-dri)";
         }
         held = connection;
         return null;

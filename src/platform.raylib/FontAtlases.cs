@@ -197,10 +197,6 @@ public sealed unsafe class FontAtlases
     /// <summary>Tests set this to take the path of a GL that does not read one channel as alpha.</summary>
     internal static bool RefuseOneChannelForTests;
 
-    private const int GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46, GlOne = 1, GlRed = 0x1903;
-    private static delegate* unmanaged<int, uint, void> _bindTexture;
-    private static delegate* unmanaged<int, int, int*, void> _texParameteriv, _getTexParameteriv;
-
     /// <summary>
     /// Makes the bound one-channel texture read as white with that channel as alpha (a texture swizzle, core
     /// since GL 3.3, which the window's context is); false when the system's GL library or its entry points
@@ -208,30 +204,14 @@ public sealed unsafe class FontAtlases
     /// </summary>
     private static bool CoverageAsAlpha(uint texture)
     {
-        if (RefuseOneChannelForTests || (_bindTexture == null && !FindGl())) return false;
-        var want = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+        if (RefuseOneChannelForTests || !GlCalls.Available) return false;
+        var want = stackalloc int[] { GlCalls.One, GlCalls.One, GlCalls.One, GlCalls.Red };
         var got = stackalloc int[4];
-        _bindTexture(GlTexture2D, texture);
-        _texParameteriv(GlTexture2D, GlTextureSwizzleRgba, want);
-        _getTexParameteriv(GlTexture2D, GlTextureSwizzleRgba, got);
-        _bindTexture(GlTexture2D, 0);
+        GlCalls.BindTexture(GlCalls.Texture2D, texture);
+        GlCalls.TexParameteriv(GlCalls.Texture2D, GlCalls.TextureSwizzleRgba, want);
+        GlCalls.GetTexParameteriv(GlCalls.Texture2D, GlCalls.TextureSwizzleRgba, got);
+        GlCalls.BindTexture(GlCalls.Texture2D, 0);
         for (var k = 0; k < 4; k++) if (got[k] != want[k]) return false;
-        return true;
-    }
-
-    /// <summary>The three GL 1.1 entry points from the system's GL library (every desktop GL library exports these).</summary>
-    private static bool FindGl()
-    {
-        var name = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var gl)) return false;
-        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind)
-            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var set)
-            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glGetTexParameteriv", out var get)) return false;
-        _texParameteriv = (delegate* unmanaged<int, int, int*, void>)set;
-        _getTexParameteriv = (delegate* unmanaged<int, int, int*, void>)get;
-        _bindTexture = (delegate* unmanaged<int, uint, void>)bind;
         return true;
     }
 

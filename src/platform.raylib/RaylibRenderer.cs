@@ -180,13 +180,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_cachedCount > 0)
         {
             // The kept part covers the whole window, bars included: one straight copy of its pixels, no
-            // clear and no shading needed (it is laid out like the window's own buffer).
+            // clear and no shading needed. It is drawn top row first, as the window's own buffer is laid
+            // out, hence the turned source rows here: the window's buffer counts its rows from the top, so
+            // to the renderer the two cancel and the copy is a plain one (a software renderer copies the
+            // bytes instead of compiling a program of its own to turn the picture at every start).
             const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
             const int ColorBufferBit = 0x4000;
+            int cw = _cache.Texture.Width, ch = _cache.Texture.Height;
             Rlgl.DrawRenderBatchActive();
             Rlgl.BindFramebuffer(ReadFramebuffer, _cache.Id);
             Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            BlitFramebuffer(0, 0, _cache.Texture.Width, _cache.Texture.Height, 0, 0, _cache.Texture.Width, _cache.Texture.Height, ColorBufferBit);
+            BlitFramebuffer(0, ch, cw, 0, 0, 0, cw, ch, ColorBufferBit);
             Rlgl.BindFramebuffer(Framebuffer, 0);
             BeginCanvas();
             Issue(_cachedCount, count, out _);
@@ -225,20 +229,52 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (_cache.Id == 0) { _cachedCount = 0; return; }
         }
         RL.BeginTextureMode(_cache);
+        // Top row first (see End): y grows with the rows, and the turned quads must not be culled as back faces.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, 0, h, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.DisableBackfaceCulling();
+        _topRowFirst = true;
         BeginCanvas();
         Issue(ClearCanvas(), upTo, out var drawn, stopAtPending: true);
         EndCanvas();
         RL.EndTextureMode();
+        _topRowFirst = false;
+        Rlgl.EnableBackfaceCulling();
         _cachedCount = drawn;
     }
 
-    /// <summary>A render target with a colour buffer only: flat 2D drawing needs no depth buffer (a window's worth of memory saved).</summary>
+    // While the kept texture is drawn: its rows run from the top, so a scissor is given as it stands.
+    private bool _topRowFirst;
+
+    /// <summary>
+    /// A render target with a colour buffer only: flat 2D drawing needs no depth buffer (a window's worth of
+    /// memory saved). Its pixels are kept in the order blue, green, red, alpha where the GL lets us choose
+    /// (the window's own order), so that a copy to the window needs no conversion.
+    /// </summary>
     private static RenderTexture2D LoadColorTarget(int w, int h)
+    {
+        if (GlCalls.Available && !PlainOrderForTests && LoadColorTarget(w, h, windowOrder: true) is { Id: not 0 } target) return target;
+        return LoadColorTarget(w, h, windowOrder: false);
+    }
+
+    /// <summary>Tests set this to draw the kept frame in the GL's plain order, as where the order cannot be chosen.</summary>
+    internal static bool PlainOrderForTests;
+
+    private static RenderTexture2D LoadColorTarget(int w, int h, bool windowOrder)
     {
         var fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return default;
         Rlgl.EnableFramebuffer(fbo);
-        var tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = Rlgl.LoadTexture(null, windowOrder ? 1 : w, windowOrder ? 1 : h, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (windowOrder && tex != 0)
+        {
+            // An unsized format with the window's order named lets the GL store it in that order.
+            GlCalls.BindTexture(GlCalls.Texture2D, tex);
+            GlCalls.TexImage2D(GlCalls.Texture2D, 0, GlCalls.Rgba, w, h, 0, GlCalls.Bgra, GlCalls.UnsignedByte, null);
+            GlCalls.BindTexture(GlCalls.Texture2D, 0);
+        }
         Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
@@ -264,7 +300,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var cam = new Camera2D { Offset = new Vector2(_box.OffsetX, _box.OffsetY), Target = Vector2.Zero, Rotation = 0, Zoom = _box.Scale };
         RL.BeginMode2D(cam);
         // The scissor keeps things animating past the canvas edge off the bars.
-        RL.BeginScissorMode((int)MathF.Floor(_box.OffsetX), (int)MathF.Floor(_box.OffsetY), (int)MathF.Ceiling(_box.Width), (int)MathF.Ceiling(_box.Height));
+        ScissorToCanvas();
+    }
+
+    private void ScissorToCanvas()
+    {
+        int x = (int)MathF.Floor(_box.OffsetX), y = (int)MathF.Floor(_box.OffsetY), w = (int)MathF.Ceiling(_box.Width), h = (int)MathF.Ceiling(_box.Height);
+        if (!_topRowFirst)
+        {
+            RL.BeginScissorMode(x, y, w, h); // counts the rows from the bottom, as the GL does
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
     }
 
     private static void EndCanvas()
@@ -300,7 +349,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RL.EndScissorMode();
             // The bars take the page's colour: a window of another shape shows more page, not dark frames.
             RL.ClearBackground(ToR(canvas));
-            RL.BeginScissorMode((int)MathF.Floor(_box.OffsetX), (int)MathF.Floor(_box.OffsetY), (int)MathF.Ceiling(_box.Width), (int)MathF.Ceiling(_box.Height));
+            ScissorToCanvas();
         }
         RL.ClearBackground(ToR(canvas)); // inside the scissor: the canvas only
         return first;

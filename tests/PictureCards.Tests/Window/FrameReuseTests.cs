@@ -87,6 +87,73 @@ public sealed class FrameReuseTests
         }
     }
 
+    /// <summary>
+    /// The kept frame is drawn top row first and copied to the window with its rows turned; where the GL
+    /// lets the renderer keep it in the window's pixel order it is, elsewhere in the GL's plain order. In
+    /// both, and in windows with bars above and below or at the sides (the scissor counts rows the other
+    /// way in the kept frame), the reused frame is the freshly drawn one: colours not swapped, nothing
+    /// upside down, what crosses the canvas edge cut at the same row.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(false, 960, 540)]
+    [InlineData(false, 900, 640)]
+    [InlineData(false, 1100, 500)]
+    [InlineData(true, 960, 540)]
+    [InlineData(true, 900, 640)]
+    public void The_kept_frame_shows_the_same_picture_in_either_pixel_order_and_with_bars(bool plainOrder, int width, int height)
+    {
+        WindowEnvironment.OpenWindow(width, height, "kept frame order");
+        var dir = Path.Combine(Path.GetTempPath(), $"pc-order-{Environment.ProcessId}");
+        Directory.CreateDirectory(dir);
+        RaylibRenderer.PlainOrderForTests = plainOrder;
+        try
+        {
+            using var r = new RaylibRenderer(WindowEnvironment.FontPath, new AppLog()) { PrepareOnTheLoop = true };
+            var picture = Sprite.FromPixels("two colours", WindowEnvironment.TwoColourPicture(200, 200));
+            void Draw(float handX, string? capture = null, Color? page = null)
+            {
+                if (capture != null) r.CaptureNextFrame(capture);
+                r.Begin();
+                r.DrawRect(new RectF(0, 0, Canvas.Width, Canvas.Height), page ?? Page, 0, 0, null);
+                // Red above blue: a turned or colour-swapped copy cannot pass for the fresh one.
+                r.DrawRect(new RectF(100, 100, 300, 150), Color.Hex(0xE53935), 0, 0, null);
+                r.DrawRect(new RectF(100, 250, 300, 150), Color.Hex(0x1E63E9), 0, 0, null);
+                // Across the canvas's top and left edges: the bars cut it.
+                r.DrawRect(new RectF(-80, -60, 400, 120), Tile, 0, 0, null);
+                r.DrawSprite(picture, new RectF(700, 500, 200, 200), 1, FillMethod.Horizontal, Color.White, 0, false);
+                r.DrawRect(new RectF(handX, 800, 120, 120), Hand, 0, 0, null);
+                r.End();
+            }
+            for (var i = 0; i < 10 && (i == 0 || r.HasPendingSprites); i++) Draw(100);
+            Assert.False(r.HasPendingSprites, "the picture never arrived");
+            Draw(1000, page: Color.Hex(0xFFFFFF));
+            Draw(1000, Path.Combine(dir, "fresh.png"));
+            Assert.Equal(0, r.CachedCommands);
+            Draw(1400);
+            Draw(1000, Path.Combine(dir, "reused.png"));
+            Assert.True(r.CachedCommands > 0, "the second frame was not drawn over a kept one");
+
+            var fresh = new Png(Path.Combine(dir, "fresh.png"));
+            var reused = new Png(Path.Combine(dir, "reused.png"));
+            var differing = 0;
+            for (var y = 0; y < fresh.Height; y++)
+            for (var x = 0; x < fresh.Width; x++)
+                if (!Png.Near(fresh.At(x, y), reused.At(x, y), 2)) differing++;
+            Assert.True(differing == 0, $"{differing} pixels differ between the fresh and the reused frame");
+            var box = Letterbox.For(fresh.Width, fresh.Height);
+            Color At(float cx, float cy) { var q = box.ToWindow(new Vector2(cx, cy)); return reused.At((int)q.X, (int)q.Y); }
+            Assert.True(Png.Near(At(250, 150), Color.Hex(0xE53935), 8), $"red is {At(250, 150)}");
+            Assert.True(Png.Near(At(250, 350), Color.Hex(0x1E63E9), 8), $"blue is {At(250, 350)}");
+            Assert.True(Png.Near(At(200, 20), Tile, 8), $"the tile across the edge is {At(200, 20)}");
+        }
+        finally
+        {
+            RaylibRenderer.PlainOrderForTests = false;
+            RL.CloseWindow();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
     [SkippableFact]
     public void The_kept_frame_goes_once_the_screen_sits_still_and_the_next_change_draws_the_same_picture()
     {
