@@ -49,14 +49,11 @@ public sealed class FontAtlasTests
             var two = DrawText(dir, "two.png", twoLog);
             Assert.Contains(twoLog.Lines, l => l.Contains("white and alpha", StringComparison.Ordinal));
 
+            var differing = Png.Differing(one, two, 1);
             var inked = 0;
-            var differing = 0;
             for (var y = 0; y < one.Height; y++)
             for (var x = 0; x < one.Width; x++)
-            {
-                if (!Png.Near(one.At(x, y), two.At(x, y), 1)) differing++;
                 if (!Png.Near(one.At(x, y), Page, 40)) inked++;
-            }
             Assert.True(differing == 0, $"{differing} pixels differ between the two atlases' text");
             // And there is text: a blank or boxed atlas would draw the page alone or solid blocks.
             Assert.InRange(inked, 2000, one.Width * one.Height / 6);

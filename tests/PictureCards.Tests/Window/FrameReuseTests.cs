@@ -65,10 +65,7 @@ public sealed class FrameReuseTests
             var fresh = new Png(Path.Combine(dir, "fresh.png"));
             var reused = new Png(Path.Combine(dir, "reused.png"));
             var box = Letterbox.For(960, 540);
-            var differing = 0;
-            for (var y = 0; y < fresh.Height; y++)
-            for (var x = 0; x < fresh.Width; x++)
-                if (!Png.Near(fresh.At(x, y), reused.At(x, y), 2)) differing++;
+            var differing = Png.Differing(fresh, reused, 2);
             Assert.True(differing == 0, $"{differing} pixels differ between the fresh and the reused frame");
 
             // And it is the right picture: the hand where it is now and not where it was, the stacked
@@ -135,10 +132,7 @@ public sealed class FrameReuseTests
 
             var fresh = new Png(Path.Combine(dir, "fresh.png"));
             var reused = new Png(Path.Combine(dir, "reused.png"));
-            var differing = 0;
-            for (var y = 0; y < fresh.Height; y++)
-            for (var x = 0; x < fresh.Width; x++)
-                if (!Png.Near(fresh.At(x, y), reused.At(x, y), 2)) differing++;
+            var differing = Png.Differing(fresh, reused, 2);
             Assert.True(differing == 0, $"{differing} pixels differ between the fresh and the reused frame");
             var box = Letterbox.For(fresh.Width, fresh.Height);
             Color At(float cx, float cy) { var q = box.ToWindow(new Vector2(cx, cy)); return reused.At((int)q.X, (int)q.Y); }
@@ -187,10 +181,7 @@ public sealed class FrameReuseTests
             Assert.Equal(5, r.CachedCommands);
             var fresh = new Png(Path.Combine(dir, "fresh.png"));
             var after = new Png(Path.Combine(dir, "after.png"));
-            var differing = 0;
-            for (var y = 0; y < fresh.Height; y++)
-            for (var x = 0; x < fresh.Width; x++)
-                if (!Png.Near(fresh.At(x, y), after.At(x, y), 2)) differing++;
+            var differing = Png.Differing(fresh, after, 2);
             Assert.True(differing == 0, $"{differing} pixels differ between the fresh frame and the one after the kept frame went");
         }
         finally

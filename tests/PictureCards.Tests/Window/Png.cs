@@ -20,4 +20,14 @@ internal sealed class Png
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
     public static int Brightness(Color c) => c.R + c.G + c.B;
+
+    /// <summary>How many pixels of two screenshots of one size are not <see cref="Near"/> each other.</summary>
+    public static int Differing(Png a, Png b, int tolerance)
+    {
+        var n = 0;
+        for (var y = 0; y < a.Height; y++)
+        for (var x = 0; x < a.Width; x++)
+            if (!Near(a.At(x, y), b.At(x, y), tolerance)) n++;
+        return n;
+    }
 }

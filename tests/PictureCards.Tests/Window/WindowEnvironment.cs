@@ -19,10 +19,20 @@ internal static class WindowEnvironment
 {
     public static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
+    private static readonly object DisplayGate = new();
+    private static IDisposable? _heldDisplay;
+
+    /// <summary>
+    /// Skips (or fails on CI) without a display. The first probe that finds one keeps its connection open
+    /// for the rest of the run, as the app keeps its own until its window is up: a lone X server (Xvfb)
+    /// resets itself when its last client leaves and refuses connections for a moment, so a window opened
+    /// right after another closed could find no server.
+    /// </summary>
     public static void RequireDisplay()
     {
-        var problem = PictureCards.Platform.Raylib.DisplayProbe.FindProblem();
-
+        string? problem = null;
+        lock (DisplayGate)
+            if (_heldDisplay == null) problem = PictureCards.Platform.Raylib.DisplayProbe.FindProblem(out _heldDisplay);
         Require(problem == null, $"no graphical display ({problem}; run under xvfb-run)");
     }
 
@@ -57,17 +67,10 @@ internal static class WindowEnvironment
     /// <summary>Opens a raylib window for a test (skipping without a display); the caller closes it.</summary>
     public static void OpenWindow(int width, int height, string title)
     {
-        RequireDisplay();
+        RequireDisplay(); // holds a connection, so the server does not reset between the tests' windows
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        // An earlier window of this process can make the first connection fail once (seen under Xvfb).
-        for (var attempt = 0; attempt < 4; attempt++)
-        {
-            Raylib_cs.Raylib.InitWindow(width, height, title);
-            if (Raylib_cs.Raylib.IsWindowReady()) return;
-            Raylib_cs.Raylib.CloseWindow();
-            Thread.Sleep(100);
-        }
-        Assert.Fail("the window did not open");
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        Assert.True(Raylib_cs.Raylib.IsWindowReady(), "the window did not open");
     }
 
     public static string FontPath => Path.Combine(Paths.Assets, PictureCards.AuthoredScene.AppScene.FontPath);
